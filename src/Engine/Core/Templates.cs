@@ -1,0 +1,178 @@
+using System.Numerics;
+using Bonkaroo.Engine.Diagnostics;
+
+namespace Bonkaroo.Engine;
+
+/// <summary>
+/// Templates (prefabs) registered by path, built once on first use, kept outside every scene, and copied
+/// into the running world by <see cref="Instantiate(Entity, Transform?, bool)"/>.
+/// </summary>
+public static class Templates
+{
+    [ThreadStatic] private static int _buildDepth;
+    private static readonly Dictionary<string, Func<Entity>> Builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Entity> Built = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    /// <summary>True while a template is being built: new entities are detached templates then.</summary>
+    public static bool IsBuilding => _buildDepth > 0;
+
+    public static void Register(string path, Func<Entity> builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        lock (Gate)
+        {
+            Builders[path] = builder;
+            Built.Remove(path);
+        }
+    }
+
+    public static bool Exists(string path)
+    {
+        lock (Gate) return Builders.ContainsKey(path);
+    }
+
+    public static IReadOnlyCollection<string> Paths
+    {
+        get { lock (Gate) return Builders.Keys.ToArray(); }
+    }
+
+    /// <summary>The template at <paramref name="path"/>, or null (with a log line) when none is registered.</summary>
+    public static Entity? Load(string path)
+    {
+        Func<Entity>? builder;
+        lock (Gate)
+        {
+            if (Built.TryGetValue(path, out var done)) return done;
+            if (!Builders.TryGetValue(path, out builder))
+            {
+                Log.Warning($"No template at '{path}'.");
+                return null;
+            }
+        }
+        Entity template;
+        using (BuildScope()) template = builder();
+        if (!template.IsTemplate)
+            throw new InvalidOperationException($"The builder of '{path}' returned an entity that lives in a world.");
+        lock (Gate) Built[path] = template;
+        return template;
+    }
+
+    /// <summary>Entities created inside the scope are templates, detached from every world.</summary>
+    public static BuildScopeHandle BuildScope()
+    {
+        _buildDepth++;
+        return default;
+    }
+
+    public readonly struct BuildScopeHandle : IDisposable
+    {
+        public void Dispose() => _buildDepth--;
+    }
+
+    public static Entity Instantiate(Entity original, Transform? parent = null, bool worldPositionStays = false) =>
+        Clone(original, parent, worldPositionStays, null, null);
+
+    public static Entity Instantiate(Entity original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Clone(original, parent, false, position, rotation);
+
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        Clone(original.Entity, parent, false, null, null, out var map);
+        return (T)map[original];
+    }
+
+    private static Entity Clone(Entity original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation) =>
+        Clone(original, parent, worldPositionStays, position, rotation, out _);
+
+    /// <summary>
+    /// Deep copy of <paramref name="original"/> and its children into the current world. References inside the
+    /// copied hierarchy point at the copies; references outside it are shared. The original is untouched.
+    /// Awake/OnEnable of the copies run after the whole copy is wired.
+    /// </summary>
+    private static Entity Clone(Entity original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation,
+        out Dictionary<object, object> map)
+    {
+        var world = World.Current;
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Src, Component Dst)>();
+        Entity root;
+        using (BuildScope())
+        {
+            root = CopyTree(original, null, map, pairs);
+        }
+        root.Name = original.Name + "(Clone)";
+        var ctx = new FieldCopier.Context(map);
+        foreach (var (src, dst) in pairs)
+        {
+            foreach (var f in FieldCopier.FieldsOf(src.GetType(), typeof(Component)))
+                f.SetValue(dst, FieldCopier.CopyValue(f.GetValue(src), f.FieldType, ctx));
+        }
+
+        using (world.DeferCallbacks())
+        {
+            Adopt(root, world);
+            var sourcePos = original.Transform.Position;
+            var sourceRot = original.Transform.Rotation;
+            if (parent != null)
+            {
+                root.Transform.SetParent(parent, false);
+                if (worldPositionStays)
+                {
+                    root.Transform.SetPositionAndRotation(sourcePos, sourceRot);
+                }
+            }
+            else if (original.Transform.Parent != null)
+            {
+                root.Transform.SetPositionAndRotation(sourcePos, sourceRot);
+                root.Transform.LocalScale = original.Transform.LossyScale;
+            }
+            if (position.HasValue) root.Transform.Position = position.Value;
+            if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
+            // A fresh copy starts inactive, so this delivers Awake/OnEnable through the new hierarchy.
+            root.RefreshActive();
+        }
+        return root;
+    }
+
+    private static Entity CopyTree(Entity src, Entity? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var e = new Entity(src.Name, null)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+        };
+        if (!src.ActiveSelf) e.SetActive(false);
+        map[src] = e;
+        map[src.Transform] = e.Transform;
+        if (parent != null) e.Transform.SetParent(parent.Transform, false);
+        e.Transform.LocalPosition = src.Transform.LocalPosition;
+        e.Transform.LocalRotation = src.Transform.LocalRotation;
+        e.Transform.LocalScale = src.Transform.LocalScale;
+        foreach (var c in src.ComponentList)
+        {
+            if (c.IsDestroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            copy.Enabled = c.Enabled;
+            e.Attach(copy, runCallbacks: false);
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var child in src.Transform.ChildList) CopyTree(child.Entity, e, map, pairs);
+        return e;
+    }
+
+    /// <summary>Moves a detached hierarchy into <paramref name="world"/> as a root; components are registered, not yet woken.</summary>
+    private static void Adopt(Entity root, World world)
+    {
+        void Walk(Entity e)
+        {
+            e.World = world;
+            e.SetActiveInHierarchyRaw(false);
+            foreach (var c in e.ComponentList) world.OnComponentAdded(c);
+            foreach (var child in e.Transform.ChildList) Walk(child.Entity);
+        }
+        Walk(root);
+        world.AddRoot(root);
+    }
+}

@@ -1,0 +1,567 @@
+using Bonkaroo.Engine.Diagnostics;
+using Bonkaroo.Engine.Input;
+
+namespace Bonkaroo.Engine;
+
+/// <summary>
+/// The running game: every live entity, the clock, input, scenes and the engine systems, driven one
+/// frame at a time by a backend (the window or the headless loop) through <see cref="Frame"/>.
+///
+/// Frame order (fixed; game timing depends on it):
+///  1. input is read and UI pointer events are dispatched (systems' EarlyUpdate);
+///  2. fixed steps while the accumulator holds one: FixedUpdate, physics step, contact/trigger callbacks and joint breaks, WaitForFixedUpdate routines;
+///  3. Start for components that have not started, then Update;
+///  4. delayed calls and coroutines due this frame;
+///  5. animation, then the look-at pass;
+///  6. LateUpdate;
+///  7. the main-thread queue (work posted from other threads);
+///  8. end-of-frame routines, destroys, the requested scene load, preferences flushed. The backend then draws.
+/// Start also runs, for components that have not started, just before the fixed steps, so it always precedes a first FixedUpdate.
+/// </summary>
+public sealed partial class World
+{
+    [ThreadStatic] private static World? _threadCurrent;
+    private static World? _current;
+
+    /// <summary>The world being run. Components, Time, Input and the scene manager all go through it.</summary>
+    public static World Current
+    {
+        get => _threadCurrent ?? _current ?? throw new InvalidOperationException("No world is running.");
+        set => _current = value;
+    }
+
+    public static World? CurrentOrNull => _threadCurrent ?? _current;
+
+    internal static World Require(Component c) =>
+        c.EntityOrNull?.World ?? throw new InvalidOperationException($"{c} is not in a running world.");
+
+    private readonly List<Entity> _roots = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _lookAtters = new();
+    private readonly List<Component> _appListeners = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Entity> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<EngineSystem> _systems = new();
+    private readonly List<Component> _deferred = new();
+    private int _deferDepth;
+    private bool _listsNeedCompaction;
+
+    public World(int seed = 0)
+    {
+        Clock = new Clock();
+        Random = new RandomSource(seed);
+        Input = new InputState();
+        Screen = new ScreenState();
+        Timers = new DelayedCalls(this);
+        Coroutines = new CoroutineRunner(this);
+        Scenes = new SceneRegistry(this);
+        MainThread = new MainThreadQueue();
+        _current = this;
+    }
+
+    public Clock Clock { get; }
+    public RandomSource Random { get; }
+    public InputState Input { get; }
+    public ScreenState Screen { get; }
+    internal DelayedCalls Timers { get; }
+    internal CoroutineRunner Coroutines { get; }
+    public SceneRegistry Scenes { get; }
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>Set by <see cref="Application.Quit"/> or by the backend; the loop ends after this frame.</summary>
+    public bool QuitRequested { get; set; }
+    public int TargetFrameRate { get; set; } = -1;
+    public bool IsPaused { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Called at the very end of each frame (after the scene load); the app flushes preferences here.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised once when the application quits, after every component's OnApplicationQuit.</summary>
+    public event Action? Quitting;
+
+    public IReadOnlyList<Entity> Roots => _roots;
+
+    /// <summary>Makes this the world used by the calling thread (tests run several worlds one after another).</summary>
+    public void MakeCurrent() => _current = this;
+
+    // ---------------------------------------------------------------- systems
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.World = this;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        system.OnAttached();
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> seconds of real time.</summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        var previous = _threadCurrent;
+        _threadCurrent = this;
+        try
+        {
+            Clock.BeginFrame(unscaledDeltaTime);
+
+            // 1. input and UI events
+            Input.BeginFrame(Clock.FrameCount, Clock.UnscaledDeltaTime);
+            foreach (var s in _systems) Guard(s, "EarlyUpdate", static sys => sys.EarlyUpdate());
+
+            // 2. fixed steps
+            RunStarts();
+            int steps = Clock.ConsumeFixedSteps();
+            for (int i = 0; i < steps; i++)
+            {
+                Clock.InFixedStep = true;
+                Invoke(_fixedUpdaters, static c => c.FixedUpdate());
+                float dt = Clock.FixedDeltaTime;
+                foreach (var s in _systems) Guard(s, "FixedStep", sys => sys.FixedStep(dt));
+                foreach (var s in _systems) Guard(s, "AfterFixedStep", static sys => sys.AfterFixedStep());
+                Clock.AdvanceFixed();
+                Clock.InFixedStep = false;
+                Coroutines.ResumeFixed();
+            }
+
+            // 3. start, update
+            RunStarts();
+            Invoke(_updaters, static c => c.Update());
+
+            // 4. delayed calls and coroutines
+            Timers.RunDue();
+            Coroutines.RunFrame();
+
+            // 5. animation, look-at
+            float animDt = Clock.DeltaTime;
+            foreach (var s in _systems) Guard(s, "Animate", sys => sys.Animate(animDt));
+            Invoke(_lookAtters, static c => c.OnLookAtPass());
+
+            // 6. late update
+            Invoke(_lateUpdaters, static c => c.LateUpdate());
+            foreach (var s in _systems) Guard(s, "LateUpdate", static sys => sys.LateUpdate());
+
+            // 7. main-thread queue
+            MainThread.RunAll();
+
+            // 8. end of frame
+            Coroutines.RunEndOfFrame();
+            FlushDestroys();
+            Scenes.RunPendingLoad();
+            CompactLists();
+            FrameEnded?.Invoke();
+        }
+        finally
+        {
+            _threadCurrent = previous;
+        }
+    }
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.StartQueued = false;
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.CallbacksEnabled) continue; // re-queued when it is enabled again
+            c.Started = true;
+            if ((c.Mask & CallbackMask.Start) != 0) Call(c, "Start", static x => x.Start());
+        }
+        _startQueue.Clear();
+    }
+
+    private void Invoke(List<Component> list, Action<Component> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.CallbacksEnabled || c.IsDestroyed) continue;
+            try
+            {
+                call(c);
+            }
+            catch (Exception ex)
+            {
+                ReportException(c, ex);
+            }
+        }
+    }
+
+    internal void Call(Component c, string what, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, ex, what);
+        }
+    }
+
+    private static void Guard(EngineSystem s, string what, Action<EngineSystem> call)
+    {
+        try
+        {
+            call(s);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception($"{s.GetType().Name}.{what}", ex);
+        }
+    }
+
+    /// <summary>A component that throws is logged with its entity and type, and play goes on.</summary>
+    internal static void ReportException(Component c, Exception ex, string? where = null)
+    {
+        var entity = c.EntityOrNull?.Name ?? "<detached>";
+        Log.Exception($"{c.GetType().FullName} on '{entity}'{(where != null ? " in " + where : "")}", ex);
+    }
+
+    // ---------------------------------------------------------------- roots
+
+    internal void AddRoot(Entity e)
+    {
+        if (!_roots.Contains(e)) _roots.Add(e);
+    }
+
+    internal void RemoveRoot(Entity e) => _roots.Remove(e);
+    internal int RootIndexOf(Entity e) => _roots.IndexOf(e);
+
+    // ---------------------------------------------------------------- lifecycle
+
+    /// <summary>
+    /// Holds Awake/OnEnable of everything created inside the scope until it ends, so builders can set
+    /// fields after AddComponent, as scene data is in place before any component wakes.
+    /// </summary>
+    public DeferScope DeferCallbacks()
+    {
+        _deferDepth++;
+        return new DeferScope(this);
+    }
+
+    public readonly struct DeferScope : IDisposable
+    {
+        private readonly World _world;
+        internal DeferScope(World world) => _world = world;
+        public void Dispose() => _world.EndDefer();
+    }
+
+    private void EndDefer()
+    {
+        if (--_deferDepth > 0) return;
+        for (int i = 0; i < _deferred.Count; i++)
+        {
+            var c = _deferred[i];
+            if (c.IsDestroyed || c.EntityOrNull == null) continue;
+            ActivateComponent(c);
+        }
+        _deferred.Clear();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.Mask = CallbackMasks.For(c.GetType());
+        Register(c);
+        if (!c.Entity.ActiveInHierarchy) return;
+        if (_deferDepth > 0) { _deferred.Add(c); return; }
+        ActivateComponent(c);
+    }
+
+    private void Register(Component c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        var m = c.Mask;
+        if ((m & CallbackMask.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((m & CallbackMask.Update) != 0) _updaters.Add(c);
+        if ((m & CallbackMask.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((m & CallbackMask.LookAt) != 0) _lookAtters.Add(c);
+        if ((m & CallbackMask.Application) != 0) _appListeners.Add(c);
+    }
+
+    /// <summary>Awake if not yet, then OnEnable if enabled; for a component whose entity is active in the hierarchy.</summary>
+    private void ActivateComponent(Component c)
+    {
+        if (!c.Entity.ActiveInHierarchy || c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            if ((c.Mask & CallbackMask.Awake) != 0) Call(c, "Awake", static x => x.Awake());
+            if (!c.Entity.ActiveInHierarchy || c.IsDestroyed) return; // Awake may deactivate or destroy
+        }
+        if (c.Enabled && !c.CallbacksEnabled)
+        {
+            c.CallbacksEnabled = true;
+            if ((c.Mask & CallbackMask.OnEnable) != 0) Call(c, "OnEnable", static x => x.OnEnable());
+            if (!c.Started && !c.StartQueued)
+            {
+                c.StartQueued = true;
+                _startQueue.Add(c);
+            }
+        }
+    }
+
+    private void DeactivateComponent(Component c)
+    {
+        if (!c.CallbacksEnabled) return;
+        c.CallbacksEnabled = false;
+        if ((c.Mask & CallbackMask.OnDisable) != 0) Call(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    internal void OnEntityActivated(Entity e)
+    {
+        var list = e.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (_deferDepth > 0) _deferred.Add(c);
+            else ActivateComponent(c);
+        }
+    }
+
+    internal void OnEntityDeactivated(Entity e)
+    {
+        var list = e.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            DeactivateComponent(list[i]);
+            Coroutines.StopAll(list[i]);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Entity.ActiveInHierarchy) return;
+        if (c.Enabled)
+        {
+            if (_deferDepth > 0) _deferred.Add(c);
+            else ActivateComponent(c);
+        }
+        else DeactivateComponent(c);
+    }
+
+    // ---------------------------------------------------------------- destroy
+
+    /// <summary>Destroys the entity and its children at the end of this frame.</summary>
+    public void Destroy(Entity e)
+    {
+        if (e.IsDestroyed || e.DestroyQueued) return;
+        if (e.World != this)
+        {
+            if (e.World == null) throw new InvalidOperationException($"'{e.Name}' is a template; templates are not destroyed.");
+            e.World.Destroy(e);
+            return;
+        }
+        e.DestroyQueued = true;
+        _destroyQueue.Add(e);
+    }
+
+    /// <summary>Destroys one component at the end of this frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || c.EntityOrNull == null) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys now: callbacks run at once. Used by scene loads and by the end of frame.</summary>
+    public void DestroyImmediate(Entity e)
+    {
+        if (e.IsDestroyed) return;
+        // OnDisable, children first
+        if (e.ActiveInHierarchy)
+        {
+            e.SetActiveInHierarchyRawRecursive(this);
+        }
+        DestroyTree(e);
+        var parent = e.Transform.Parent;
+        if (parent != null) parent.ChildList.Remove(e.Transform);
+        else RemoveRoot(e);
+        _listsNeedCompaction = true;
+    }
+
+    private void DestroyTree(Entity e)
+    {
+        for (int i = 0; i < e.Transform.ChildList.Count; i++) DestroyTree(e.Transform.ChildList[i].Entity);
+        var list = e.ComponentList;
+        for (int i = 0; i < list.Count; i++) DestroyComponentNow(list[i]);
+        e.IsDestroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DeactivateComponent(c);
+        Timers.Cancel(c, null);
+        Coroutines.StopAll(c);
+        if (c.Awoken && (c.Mask & CallbackMask.OnDestroy) != 0) Call(c, "OnDestroy", static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        _listsNeedCompaction = true;
+    }
+
+    private void FlushDestroys()
+    {
+        // Destroys requested by OnDestroy callbacks are handled in the same flush.
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            if (c.IsDestroyed) continue;
+            DestroyComponentNow(c);
+            c.EntityOrNull?.ComponentList.Remove(c);
+        }
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    private void CompactLists()
+    {
+        if (!_listsNeedCompaction) return;
+        _listsNeedCompaction = false;
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _lookAtters.RemoveAll(static c => c.IsDestroyed);
+        _appListeners.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Keeps the root of <paramref name="e"/> alive across scene loads.</summary>
+    public void DontDestroyOnLoad(Entity e)
+    {
+        var root = e.Transform.Root.Entity;
+        root.KeepAcrossLoads = true;
+    }
+
+    internal void UnloadSceneEntities()
+    {
+        var snapshot = _roots.ToArray();
+        foreach (var root in snapshot)
+        {
+            if (root.KeepAcrossLoads) continue;
+            DestroyImmediate(root);
+        }
+        // Queued destroys of what is gone are moot; those of kept entities still happen this frame.
+        _destroyQueue.RemoveAll(static e => e.IsDestroyed);
+        foreach (var s in _systems) Guard(s, "SceneUnloaded", static sys => sys.SceneUnloaded());
+    }
+
+    // ---------------------------------------------------------------- application
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var c in _appListeners.ToArray())
+            if (c.IsActiveAndEnabled) Call(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
+    }
+
+    public void SetFocused(bool focused)
+    {
+        foreach (var c in _appListeners.ToArray())
+            if (c.IsActiveAndEnabled) Call(c, "OnApplicationFocus", x => x.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Runs the quit callbacks once. The backend calls this when its loop ends for any reason.</summary>
+    public void Shutdown()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        var previous = _threadCurrent;
+        _threadCurrent = this;
+        try
+        {
+            foreach (var c in _appListeners.ToArray())
+                if (c.IsActiveAndEnabled) Call(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
+            try { Quitting?.Invoke(); }
+            catch (Exception ex) { Log.Exception("Quit handler", ex); }
+        }
+        finally
+        {
+            _threadCurrent = previous;
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var hit = r.GetComponentInChildren<T>(includeInactive);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots) r.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public Entity? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.Name == name && r.ActiveInHierarchy) return r;
+            var t = r.Transform.FindDeep(name);
+            if (t != null && t.Entity.ActiveInHierarchy) return t.Entity;
+        }
+        return null;
+    }
+
+    public Entity? FindWithTag(string tag)
+    {
+        foreach (var r in _roots)
+        {
+            var hit = FindTag(r, tag);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static Entity? FindTag(Entity e, string tag)
+    {
+        if (e.ActiveInHierarchy && e.Tag == tag) return e;
+        foreach (var c in e.Transform.ChildList)
+        {
+            var hit = FindTag(c.Entity, tag);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+}
+
+internal static class EntityDestroyExtensions
+{
+    /// <summary>Runs OnDisable through the subtree, children first, as deactivation does.</summary>
+    public static void SetActiveInHierarchyRawRecursive(this Entity e, World world)
+    {
+        for (int i = 0; i < e.Transform.ChildList.Count; i++)
+            e.Transform.ChildList[i].Entity.SetActiveInHierarchyRawRecursive(world);
+        if (!e.ActiveInHierarchy) return;
+        e.SetActiveInHierarchyRaw(false);
+        world.OnEntityDeactivated(e);
+    }
+}

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Bonkaroo.Engine.Diagnostics;
+using Bonkaroo.Engine.Storage;
+using Xunit;
+
+namespace Bonkaroo.Tests.Storage;
+
+/// <summary>
+/// A value flushed at the end of a frame must survive the process being killed right after, wherever
+/// the kill lands (in the middle of the next write included). The probe program writes and flushes
+/// preferences in a loop; we SIGKILL it at various points and read the file back.
+/// </summary>
+public sealed class PreferenceKillTests
+{
+    public enum KillMoment
+    {
+        /// <summary>As soon as the wanted frame is reported: usually while the next frame is being built.</summary>
+        AfterReport,
+        /// <summary>When the folder shows a save under way (a file appears or the prefs file shrinks).</summary>
+        DuringWrite,
+    }
+
+    [Theory]
+    [InlineData(50, KillMoment.AfterReport, 0, 4)]
+    [InlineData(64, KillMoment.AfterReport, 1, 64)]
+    [InlineData(51, KillMoment.DuringWrite, 0, 4)]
+    [InlineData(87, KillMoment.DuringWrite, 0, 256)]
+    [InlineData(60, KillMoment.DuringWrite, 0, 1024)]
+    [InlineData(203, KillMoment.DuringWrite, 1, 64)]
+    public async Task Flushed_value_survives_sigkill(int killAfterFrame, KillMoment moment, int sleepMs, int paddingKiB)
+    {
+        using var dir = new TempDir();
+        var prefs = dir.File("prefs.json");
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(ProbeDll());
+        psi.ArgumentList.Add(prefs);
+        psi.ArgumentList.Add(sleepMs.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add(paddingKiB.ToString(CultureInfo.InvariantCulture));
+
+        using var probe = Process.Start(psi)!;
+        var progress = new Progress();
+        var reader = Task.Run(async () =>
+        {
+            while (await probe.StandardOutput.ReadLineAsync() is { } line)
+                if (line.StartsWith("flushed ", StringComparison.Ordinal))
+                    progress.LastReported = int.Parse(line["flushed ".Length..], CultureInfo.InvariantCulture);
+        });
+        var stderr = probe.StandardError.ReadToEndAsync();
+
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60); // a stuck probe fails the test instead of hanging it
+            while (progress.LastReported < killAfterFrame)
+            {
+                if (probe.HasExited) Assert.Fail($"probe ended early (exit {probe.ExitCode}): {await stderr}");
+                if (DateTime.UtcNow > deadline) Assert.Fail("probe did not reach the kill point");
+                await Task.Delay(1);
+            }
+            if (moment == KillMoment.DuringWrite) WaitForWriteInProgress(dir, prefs);
+        }
+        finally
+        {
+            probe.Kill(); // SIGKILL on Unix: no chance to finish the write under way
+            await probe.WaitForExitAsync();
+        }
+        await reader; // drains what the probe printed before it died
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+            Assert.Equal(128 + 9, probe.ExitCode); // terminated by signal 9
+        var lastReported = progress.LastReported;
+        Assert.True(lastReported >= killAfterFrame);
+
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(prefs))) // the file itself is whole
+            Assert.Equal(JsonValueKind.Object, doc.RootElement.GetProperty("values").ValueKind);
+
+        using var log = new CapturedLog();
+        var store = new PreferenceStore(prefs);
+        Assert.Empty(log.At(LogLevel.Warning)); // not treated as damaged
+        var frame = store.GetInt("frame", -1);
+        Assert.True(frame >= lastReported, $"frame {frame} on disk, but {lastReported} was reported flushed");
+        // Everything on disk comes from one frame.
+        Assert.StartsWith($"frame {frame} ", store.GetString("label"));
+        Assert.Equal(frame / 60f, store.GetFloat("time"));
+        Assert.Equal(frame, store.GetInt($"slot_{frame % 16}"));
+
+        // Whatever the kill left behind does not get in the way of the next run's saves.
+        store.SetInt("next run", 1);
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal(["prefs.json"], dir.Entries());
+    }
+
+    private sealed class Progress
+    {
+        private int _lastReported;
+        public int LastReported
+        {
+            get => Volatile.Read(ref _lastReported);
+            set => Volatile.Write(ref _lastReported, value);
+        }
+    }
+
+    /// <summary>Returns once a save is visibly under way, or after a few seconds of not seeing one.</summary>
+    private static void WaitForWriteInProgress(TempDir dir, string prefs)
+    {
+        long longest = 0;
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < until)
+        {
+            if (Directory.GetFileSystemEntries(dir.Path).Length > 1) return; // something beside prefs.json
+            var info = new FileInfo(prefs);
+            var length = info.Exists ? info.Length : 0;
+            if (length < longest) return; // being rewritten in place
+            longest = length;
+            Thread.Yield();
+        }
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    /// <summary>
+    /// Finds the probe's build output. The test project references the probe only to build it first, so
+    /// its dll is not copied here; it sits in a sibling folder: tests/Bonkaroo.PrefsProbe/bin/... in a
+    /// normal build, or &lt;artifacts&gt;/bin/Bonkaroo.PrefsProbe/... with --artifacts-path.
+    /// </summary>
+    private static string ProbeDll()
+    {
+        const string name = "Bonkaroo.PrefsProbe";
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        var configuration = here.Name.StartsWith("net", StringComparison.OrdinalIgnoreCase) ? here.Parent?.Name : here.Name;
+        for (var dir = here; dir is not null; dir = dir.Parent)
+        {
+            var root = Path.Combine(dir.FullName, name);
+            if (!Directory.Exists(root)) continue;
+            var candidates = Directory.EnumerateFiles(root, name + ".dll", SearchOption.AllDirectories)
+                .Where(p => !p.Split(Path.DirectorySeparatorChar).Contains("obj"))
+                .Where(p => File.Exists(Path.ChangeExtension(p, ".runtimeconfig.json")))
+                .OrderByDescending(p => configuration is not null && p.Split(Path.DirectorySeparatorChar)
+                    .Any(part => string.Equals(part, configuration, StringComparison.OrdinalIgnoreCase)))
+                .ThenByDescending(File.GetLastWriteTimeUtc)
+                .ToList();
+            if (candidates.Count > 0) return candidates[0];
+        }
+        throw new FileNotFoundException($"{name}.dll not found near {AppContext.BaseDirectory}; is the probe project built?");
+    }
+}
