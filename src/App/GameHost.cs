@@ -1,0 +1,101 @@
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Desktop;
+using Bonkaroo.Engine.Diagnostics;
+using Bonkaroo.Engine.Hosting;
+using Bonkaroo.Engine.Storage;
+using Bonkaroo.Game;
+
+namespace Bonkaroo.App;
+
+/// <summary>
+/// Start-up of the program: settings and flags, the data folder and preferences, the trace, the game's
+/// scenes, then the window or the headless loop. Exit codes: 0 normal, 2 bad command line or no display.
+/// </summary>
+public static class GameHost
+{
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = LaunchOptions.FromCommandLine(args);
+        if (parsed.Report(stdout, stderr) is int code) return code;
+        var options = parsed.Options!;
+        Log.MinimumLevel = options.LogLevel;
+
+        if (!options.Headless && !DisplayCheck.TryOpen(out var reason))
+        {
+            stderr.WriteLine($"Bonkaroo: no usable display ({reason}); run with --headless to play without a window.");
+            return 2;
+        }
+
+        var dataDir = options.ResolvedDataDir;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex)
+        {
+            stderr.WriteLine($"Bonkaroo: cannot use the data folder '{dataDir}': {ex.Message}");
+            return 2;
+        }
+        Application.PersistentDataPath = dataDir;
+        Application.IsHeadless = options.Headless;
+
+        var prefs = new PreferenceStore(DataPaths.PreferencesFile(dataDir));
+        PlayerPrefs.Store = prefs;
+
+        if (options.TracePath != null)
+        {
+            try
+            {
+                Trace.Open(options.TracePath);
+            }
+            catch (Exception ex)
+            {
+                stderr.WriteLine($"Bonkaroo: cannot write the trace '{options.TracePath}': {ex.Message}");
+                return 2;
+            }
+        }
+
+        try
+        {
+            var world = new World(options.Seed);
+            world.MakeCurrent();
+            world.FrameEnded += prefs.FlushIfDirty;
+            world.Quitting += prefs.Save;
+            Log.Info($"Bonkaroo starting ({(options.Headless ? "headless" : "window")}, seed {options.Seed}, data in {dataDir}).");
+
+            GameSetup.Install(world);
+            int scene = options.Scene ?? 0;
+            if (!world.Scenes.Has(scene))
+            {
+                stderr.WriteLine($"error: --scene {scene}: there is no such scene (scenes: {string.Join(", ", world.Scenes.Indices.OrderBy(i => i))}).");
+                return 2;
+            }
+            world.Scenes.LoadNow(scene);
+
+            int result;
+            if (options.Headless)
+            {
+                result = HeadlessBackend.Run(world, options.Dt, options.Frames);
+            }
+            else
+            {
+                using var desktop = new DesktopBackend();
+                result = desktop.Run(world, new DesktopOptions
+                {
+                    Width = options.Window.Width,
+                    Height = options.Window.Height,
+                    Fullscreen = options.Fullscreen,
+                    DefaultFps = options.FpsOverride ?? options.DefaultFps,
+                    Frames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                });
+            }
+            prefs.Save();
+            return result;
+        }
+        finally
+        {
+            Trace.Close();
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.UI;
+using Bonkaroo.Game.Content.Ui;
+using Bonkaroo.Game.Flow;
+
+namespace Bonkaroo.Game.Content.Scenes;
+
+/// <summary>The main menu screen. For now: the title and a line that the weapon menu is on its way.</summary>
+public static class MainMenuScene
+{
+    public static readonly Color Background = Color.FromHex("#2EC4B6");
+
+    public static void Build()
+    {
+        var canvas = UiBuilder.Canvas("Menu Canvas");
+        var root = canvas.Transform;
+        UiBuilder.Image(UiBuilder.Panel("Background", root), Background);
+        UiBuilder.Blob(root, new Vector2(0.95f, 0.95f), 700, Color.FromHex("#3DD1C3"));
+        UiBuilder.Blob(root, new Vector2(0.0f, 0.35f), 560, Color.FromHex("#26B3A6"));
+
+        var safe = UiBuilder.Panel("Safe Area", root);
+        safe.Entity.AddComponent<SafeAreaScript>();
+
+        var title = UiBuilder.Label(UiBuilder.Rect("Title", safe.Transform, new Vector2(0.5f, 0.8f), new Vector2(1000, 220)),
+            "Bonkaroo", 170, Color.FromHex("#FFFDF5"));
+        title.ShadowColor = Color.FromHex("#137A70").WithAlpha(0.85f);
+        title.ShadowOffset = new Vector2(0, -9);
+
+        var card = UiBuilder.Rect("Notice Card", safe.Transform, new Vector2(0.5f, 0.48f), new Vector2(880, 360));
+        UiBuilder.Image(card, Color.FromHex("#FFFDF5"), 48);
+        UiBuilder.Label(UiBuilder.Rect("Notice", card.Transform, new Vector2(0.5f, 0.62f), new Vector2(800, 120)),
+            "The weapon menu is on its way!", 58, Color.FromHex("#1B3A4B"));
+        UiBuilder.Label(UiBuilder.Rect("Notice Detail", card.Transform, new Vector2(0.5f, 0.3f), new Vector2(800, 110)),
+            "Cannons, bees, bananas and more are being unpacked.", 38, Color.FromHex("#4F6D7A"));
+
+        UiBuilder.Label(UiBuilder.Rect("Hint", safe.Transform, new Vector2(0.5f, 0.08f), new Vector2(1000, 60)),
+            "Esc quits", 34, Color.FromHex("#E8FFFB").WithAlpha(0.8f));
+
+        new Entity("Back Key").AddComponent<BackKeyHandler>();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.UI;
+
+namespace Bonkaroo.Game.Content.Ui;
+
+/// <summary>Small helpers that keep the scene builders' screen layouts readable.</summary>
+public static class UiBuilder
+{
+    /// <summary>A screen canvas laid out for a 1080×1920 portrait phone.</summary>
+    public static Canvas Canvas(string name, int sortingOrder = 0)
+    {
+        var e = new Entity(name);
+        e.AddComponent<RectTransform>();
+        var c = e.AddComponent<Canvas>();
+        c.ReferenceResolution = new Vector2(1080, 1920);
+        c.MatchWidthOrHeight = 0.5f;
+        c.SortingOrder = sortingOrder;
+        return c;
+    }
+
+    /// <summary>An empty rectangle stretched over its parent.</summary>
+    public static RectTransform Panel(string name, Transform parent)
+    {
+        var e = new Entity(name);
+        e.Transform.SetParent(parent, false);
+        var rt = e.AddComponent<RectTransform>();
+        rt.Stretch();
+        return rt;
+    }
+
+    /// <summary>A rectangle anchored at a point of its parent (0..1 on each axis) with a size in canvas units.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    {
+        var e = new Entity(name);
+        e.Transform.SetParent(parent, false);
+        var rt = e.AddComponent<RectTransform>();
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = offset;
+        return rt;
+    }
+
+    public static Image Image(RectTransform rt, Color color, float cornerRadius = 0f)
+    {
+        var img = rt.Entity.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = cornerRadius;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static Text Label(RectTransform rt, string value, float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = rt.Entity.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Alignment = alignment;
+        return t;
+    }
+
+    /// <summary>A soft round blob used to give flat backgrounds some depth.</summary>
+    public static Image Blob(Transform parent, Vector2 anchor, float diameter, Color color)
+    {
+        var rt = Rect("Blob", parent, anchor, new Vector2(diameter, diameter));
+        return Image(rt, color, diameter / 2f);
+    }
+}

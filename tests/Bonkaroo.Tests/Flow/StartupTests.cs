@@ -1,0 +1,126 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.UI;
+using Bonkaroo.Game;
+using Bonkaroo.Game.Content.Scenes;
+using Bonkaroo.Game.Flow;
+using Bonkaroo.Tests.Core;
+using Xunit;
+
+namespace Bonkaroo.Tests.Flow;
+
+public class StartupTests
+{
+    private sealed class FakeFacade : IMediationStartup
+    {
+        public readonly List<string> Calls = new();
+        public bool Ready;
+        public void StartMediationPlugin() => Calls.Add("start");
+        public Func<bool> IsPluginInitialized()
+        {
+            Calls.Add("ask");
+            return () => Ready;
+        }
+        public void GameStartEvent() => Calls.Add("gameStart");
+        public void InitializeRandomAds() => Calls.Add("randomAds");
+    }
+
+    private static TestWorld GameWorld()
+    {
+        var t = new TestWorld();
+        GameSetup.Install(t.World);
+        t.World.Scenes.LoadNow((int)SceneNames.Splash);
+        return t;
+    }
+
+    [Fact]
+    public void Without_a_facade_the_menu_follows_the_opening_wait()
+    {
+        MediationStartup.Facade = null;
+        using var t = GameWorld();
+        int framesOfWait = (int)MathF.Ceiling(SplashScene.AnimationDelay / 0.02f);
+        t.Frames(framesOfWait - 1, 0.02f);
+        Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
+        Assert.Equal(300, Application.TargetFrameRate);
+        Assert.False(t.World.Input.MultiTouchEnabled);
+
+        t.Frames(3, 0.02f); // the wait ends within a frame or two of its nominal length
+        Assert.Equal((int)SceneNames.MainMenu, SceneManager.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void The_splash_waits_for_the_mediation_as_long_as_it_takes_then_reports_and_opens_the_menu()
+    {
+        var facade = new FakeFacade();
+        MediationStartup.Facade = facade;
+        try
+        {
+            using var t = GameWorld();
+            t.Frames(3000, 0.02f); // a minute of start-up that never completes
+            Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
+            Assert.Equal(new[] { "start", "ask" }, facade.Calls);
+
+            facade.Ready = true;
+            t.Frames(2, 0.02f);
+            Assert.Equal(new[] { "start", "ask", "gameStart", "randomAds" }, facade.Calls);
+            Assert.Equal((int)SceneNames.MainMenu, SceneManager.ActiveSceneIndex);
+        }
+        finally
+        {
+            MediationStartup.Facade = null;
+        }
+    }
+
+    [Fact]
+    public void Time_scale_zero_holds_the_opening_wait()
+    {
+        MediationStartup.Facade = null;
+        using var t = GameWorld();
+        Time.TimeScale = 0f;
+        t.Frames(500, 0.02f);
+        Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
+    }
+
+    // Screen 1080×2340; a notch of 80 px at the top and a 40 px gesture bar at the bottom.
+    [Theory]
+    [InlineData(1080, 2340, 0, 0, 1080, 2340, 0f, 0f, 1f, 1f)]
+    [InlineData(1080, 2340, 0, 40, 1080, 2220, 0f, 40f / 2340f, 1f, 2260f / 2340f)]
+    [InlineData(2340, 1080, 80, 0, 2180, 1080, 80f / 2340f, 0f, 2260f / 2340f, 1f)]
+    public void Safe_area_becomes_the_anchors(int w, int h, float sx, float sy, float sw, float sh,
+        float minX, float minY, float maxX, float maxY)
+    {
+        using var t = new TestWorld();
+        t.World.Screen.Width = w;
+        t.World.Screen.Height = h;
+        if (sw != w || sh != h) t.World.Screen.SafeArea = new Rect(sx, sy, sw, sh);
+
+        var canvas = new Entity("canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var panel = new Entity("panel");
+        panel.Transform.SetParent(canvas.Transform, false);
+        SafeAreaScript script;
+        using (t.World.DeferCallbacks())
+        {
+            panel.AddComponent<RectTransform>().Stretch();
+            script = panel.AddComponent<SafeAreaScript>();
+        }
+
+        Assert.Equal(new Vector2(minX, minY), script.minAnchor);
+        Assert.Equal(new Vector2(maxX, maxY), script.maxAnchor);
+        var rect = panel.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(sx, rect.X, 2);
+        Assert.Equal(sy, rect.Y, 2);
+        Assert.Equal(sw, rect.Width, 2);
+        Assert.Equal(sh, rect.Height, 2);
+    }
+
+    [Fact]
+    public void Safe_area_script_without_a_ui_rectangle_does_nothing()
+    {
+        using var t = new TestWorld();
+        var script = new Entity("plain").AddComponent<SafeAreaScript>();
+        Assert.Null(script.rectTransform);
+        Assert.Equal(Vector2.Zero, script.maxAnchor);
+    }
+}
