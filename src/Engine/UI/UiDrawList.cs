@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Bonkaroo.Engine.UI;
 
 public enum UiDrawKind { Rect, Text }
@@ -25,15 +23,20 @@ public struct UiDrawCommand
     public Color Color;
     /// <summary>Rect: rounded corners in pixels (0 for square).</summary>
     public float CornerRadius;
-    /// <summary>Rect: outline thickness in pixels (0 for a filled rect).</summary>
+    /// <summary>Rect: above 0, only a ring this many pixels thick just inside the edge is drawn (an outline); 0 fills.</summary>
     public float OutlineWidth;
-    /// <summary>Rect: how much is filled (0..1) along <see cref="Fill"/>; 1 when not a filled image.</summary>
+    /// <summary>
+    /// Rect: a radial fill shows the part of the shape clockwise from 12 o'clock up to <see cref="FillAmount"/> (0..1).
+    /// Horizontal and vertical fills arrive already cropped (Fill = None); FillAmount is 1 then.
+    /// </summary>
     public float FillAmount;
     public FillMethod Fill;
     /// <summary>Text: the string, its size in pixels, and where it sits in the rect.</summary>
     public string? Text;
     public float FontSize;
     public TextAnchor Alignment;
+    /// <summary>Text: break lines to the rect width (<see cref="TextLines"/>); otherwise only at '\n'.</summary>
+    public bool Wrap;
     /// <summary>Optional clip rect (window pixels, top-left origin); Width 0 means none.</summary>
     public float ClipX, ClipY, ClipWidth, ClipHeight;
 }
@@ -54,32 +57,5 @@ public sealed class UiDrawList
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[Count] = default;
         return ref _items[Count++];
-    }
-}
-
-/// <summary>
-/// Measures text for layout. The window backend plugs in the real font; without one (headless)
-/// a fixed-width estimate is used so layout still works.
-/// </summary>
-public static class TextMetrics
-{
-    private static Func<string, float, Vector2>? _measure;
-
-    /// <summary>Size in pixels of <paramref name="text"/> drawn at <paramref name="fontSize"/> pixels.</summary>
-    public static Vector2 Measure(string text, float fontSize) =>
-        _measure?.Invoke(text, fontSize) ?? Estimate(text, fontSize);
-
-    public static void SetMeasurer(Func<string, float, Vector2>? measure) => _measure = measure;
-
-    private static Vector2 Estimate(string text, float fontSize)
-    {
-        int lines = 1, longest = 0, current = 0;
-        foreach (var ch in text)
-        {
-            if (ch == '\n') { lines++; current = 0; continue; }
-            current += ch > 0x2E80 ? 2 : 1;
-            if (current > longest) longest = current;
-        }
-        return new Vector2(longest * fontSize * 0.55f, lines * fontSize * 1.2f);
     }
 }

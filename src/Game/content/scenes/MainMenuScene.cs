@@ -25,7 +25,9 @@ public static class MainMenuScene
         var title = UiBuilder.Label(UiBuilder.Rect("Title", safe.Transform, new Vector2(0.5f, 0.8f), new Vector2(1000, 220)),
             "Bonkaroo", 170, Color.FromHex("#FFFDF5"));
         title.ShadowColor = Color.FromHex("#137A70").WithAlpha(0.85f);
-        title.ShadowOffset = new Vector2(0, -9);
+        title.ShadowOffset = new Vector2(0, -12);
+        title.OutlineColor = Color.FromHex("#137A70");
+        title.OutlineWidth = 7;
 
         var card = UiBuilder.Rect("Notice Card", safe.Transform, new Vector2(0.5f, 0.48f), new Vector2(880, 360));
         UiBuilder.Image(card, Color.FromHex("#FFFDF5"), 48);

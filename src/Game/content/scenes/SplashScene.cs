@@ -33,7 +33,9 @@ public static class SplashScene
         var title = UiBuilder.Label(UiBuilder.Rect("Title", safe.Transform, new Vector2(0.5f, 0.6f), new Vector2(1000, 260)),
             "Bonkaroo", 200, TitleColour);
         title.ShadowColor = Color.FromHex("#B23A12").WithAlpha(0.8f);
-        title.ShadowOffset = new Vector2(0, -10);
+        title.ShadowOffset = new Vector2(0, -12);
+        title.OutlineColor = Color.FromHex("#B23A12");
+        title.OutlineWidth = 7;
         UiBuilder.Label(UiBuilder.Rect("Tagline", safe.Transform, new Vector2(0.5f, 0.6f), new Vector2(900, 90), new Vector2(0, -170)),
             "Bonk it. Fling it. Again!", 56, Color.FromHex("#FFE3C7"));
 
