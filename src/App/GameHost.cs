@@ -85,7 +85,8 @@ public static class GameHost
                     Width = options.Window.Width,
                     Height = options.Window.Height,
                     Fullscreen = options.Fullscreen,
-                    DefaultFps = options.FpsOverride ?? options.DefaultFps,
+                    DefaultFps = options.DefaultFps,
+                    FpsOverride = options.FpsOverride,
                     Frames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
                 });

@@ -123,7 +123,7 @@ public sealed partial class World
 
             // 1. input and UI events
             Input.BeginFrame(Clock.FrameCount, Clock.UnscaledDeltaTime);
-            foreach (var s in _systems) Guard(s, "EarlyUpdate", static sys => sys.EarlyUpdate());
+            RunSystems(SystemPhase.EarlyUpdate, 0f);
 
             // 2. fixed steps
             RunStarts();
@@ -132,9 +132,8 @@ public sealed partial class World
             {
                 Clock.InFixedStep = true;
                 Invoke(_fixedUpdaters, static c => c.FixedUpdate());
-                float dt = Clock.FixedDeltaTime;
-                foreach (var s in _systems) Guard(s, "FixedStep", sys => sys.FixedStep(dt));
-                foreach (var s in _systems) Guard(s, "AfterFixedStep", static sys => sys.AfterFixedStep());
+                RunSystems(SystemPhase.FixedStep, Clock.FixedDeltaTime);
+                RunSystems(SystemPhase.AfterFixedStep, 0f);
                 Clock.AdvanceFixed();
                 Clock.InFixedStep = false;
                 Coroutines.ResumeFixed();
@@ -149,13 +148,12 @@ public sealed partial class World
             Coroutines.RunFrame();
 
             // 5. animation, look-at
-            float animDt = Clock.DeltaTime;
-            foreach (var s in _systems) Guard(s, "Animate", sys => sys.Animate(animDt));
+            RunSystems(SystemPhase.Animate, Clock.DeltaTime);
             Invoke(_lookAtters, static c => c.OnLookAtPass());
 
             // 6. late update
             Invoke(_lateUpdaters, static c => c.LateUpdate());
-            foreach (var s in _systems) Guard(s, "LateUpdate", static sys => sys.LateUpdate());
+            RunSystems(SystemPhase.LateUpdate, 0f);
 
             // 7. main-thread queue
             MainThread.RunAll();
@@ -214,6 +212,32 @@ public sealed partial class World
         catch (Exception ex)
         {
             ReportException(c, ex, what);
+        }
+    }
+
+    private enum SystemPhase { EarlyUpdate, FixedStep, AfterFixedStep, Animate, LateUpdate }
+
+    /// <summary>Runs one phase on every system, each guarded; no closures, so nothing is allocated per frame.</summary>
+    private void RunSystems(SystemPhase phase, float dt)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.EarlyUpdate: s.EarlyUpdate(); break;
+                    case SystemPhase.FixedStep: s.FixedStep(dt); break;
+                    case SystemPhase.AfterFixedStep: s.AfterFixedStep(); break;
+                    case SystemPhase.Animate: s.Animate(dt); break;
+                    case SystemPhase.LateUpdate: s.LateUpdate(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception($"{s.GetType().Name}.{phase}", ex);
+            }
         }
     }
 

@@ -18,7 +18,7 @@ public static class ArenaStage
         return cam;
     }
 
-    public static Light BuildSun(Vector3 eulerDegrees, Color color, float intensity = 1.1f)
+    public static Light BuildSun(Vector3 eulerDegrees, Color color, float intensity = 0.85f)
     {
         var e = new Entity("Directional Light");
         e.Transform.Rotation = VectorMath.Euler(eulerDegrees);

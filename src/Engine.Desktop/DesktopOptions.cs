@@ -1,0 +1,27 @@
+namespace Bonkaroo.Engine.Desktop;
+
+/// <summary>How the desktop window runs.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Window size in pixels (portrait like a phone by default).</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Frames per second when the game sets no target frame rate (0 or less: uncapped).</summary>
+    public int DefaultFps { get; init; } = 60;
+
+    /// <summary>A frame rate that wins over the game's own request (the --fps flag).</summary>
+    public int? FpsOverride { get; init; }
+
+    /// <summary>Stop after this many frames (smoke tests, screenshots); null runs until closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame drawn as a PNG at this path when the loop ends.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string Title { get; init; } = "Bonkaroo";
+
+    /// <summary>Pause the game while the window has no focus (as a phone does in the background).</summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
+}

@@ -1,0 +1,757 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Bonkaroo.Engine.Diagnostics;
+using Bonkaroo.Engine.Rendering;
+using Raylib_cs;
+using EColor = Bonkaroo.Engine.Color;
+using EMesh = Bonkaroo.Engine.Rendering.Mesh;
+using ETexture = Bonkaroo.Engine.Rendering.Texture2D;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using Material = Bonkaroo.Engine.Rendering.Material;
+
+namespace Bonkaroo.Engine.Desktop;
+
+/// <summary>
+/// Draws a world's <see cref="RenderScene"/> through its main camera with raylib: the sky, a shadow map of
+/// the first directional light, the opaque meshes, outlines (when the camera asks), the transparent meshes
+/// back to front, and line renderers. Without a camera only the clear colour is drawn. Meshes and textures
+/// are uploaded once and again only when their version changes, and freed when unused for a while; nothing
+/// is allocated per frame once every mesh is on the GPU. See <see cref="GlMath"/> for the handedness and
+/// matrix conventions.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowSize = 2048;
+    private const int EvictAfterFrames = 600;
+    private const int CullFront = 0, CullBack = 1; // rlgl's RL_CULL_FACE_FRONT / BACK
+
+    private struct GpuMesh
+    {
+        public RMesh Mesh;
+        public int Version;
+        public int DrawCount;
+        public bool Indexed;
+        public bool Flat; // no thickness along one axis: no outline
+        public long LastUsed;
+    }
+
+    private struct GpuTexture
+    {
+        public uint Id;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public Material Material;
+        public GpuMesh Mesh;
+        public Matrix4x4 Model;
+        public float Depth;
+    }
+
+    private readonly Dictionary<int, GpuMesh> _meshes = new();
+    private readonly Dictionary<int, GpuTexture> _textures = new();
+    private readonly HashSet<int> _badMeshes = new();
+    private readonly List<int> _evict = new();
+    private DrawItem[] _opaque = new DrawItem[256];
+    private DrawItem[] _transparent = new DrawItem[64];
+    private double[] _sortKeys = new double[64];
+    private int _opaqueCount, _transparentCount;
+    private long _frame;
+    private readonly Vector4[] _planes = new Vector4[6];
+    private Vector3[] _lineScratch = new Vector3[64];
+
+    private Shader _lit, _sky, _depth, _outline;
+    private LitLocs _litLoc;
+    private int _skyInvVp, _skyRes, _skyTop, _skyHorizon, _skyBottom, _skyExp;
+    private int _depthMvp, _outlineMvp, _outlineNdc, _outlineColor;
+    private uint _shadowFbo, _shadowTex;
+    private bool _shadowsReady;
+    private bool _ready;
+
+    private struct LitLocs
+    {
+        public int Mvp, Model, Normal, TexST, Texture0, ShadowMap, ColDiffuse, Emission, Surface, FaceFlip, SunDir, SunColor,
+            Ambient, SkyTop, SkyBottom, SkyTint, ViewPos, Fog, FogColor, ShadowVP, ShadowParams, ShadowBias;
+    }
+
+    public void Init()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
+        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_sky) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_outline))
+            Log.Error("The 3D shaders did not compile; the scene is drawn without them.");
+
+        int L(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+        _litLoc = new LitLocs
+        {
+            Mvp = L(_lit, "mvp"), Model = L(_lit, "matModel"), Normal = L(_lit, "matNormal"), TexST = L(_lit, "texST"),
+            Texture0 = L(_lit, "texture0"), ShadowMap = L(_lit, "shadowMap"), ColDiffuse = L(_lit, "colDiffuse"),
+            Emission = L(_lit, "emission"), Surface = L(_lit, "surface"), FaceFlip = L(_lit, "faceFlip"), SunDir = L(_lit, "sunDir"),
+            SunColor = L(_lit, "sunColor"), Ambient = L(_lit, "ambient"), SkyTop = L(_lit, "skyTop"), SkyBottom = L(_lit, "skyBottom"),
+            SkyTint = L(_lit, "skyTint"), ViewPos = L(_lit, "viewPos"), Fog = L(_lit, "fog"), FogColor = L(_lit, "fogColor"),
+            ShadowVP = L(_lit, "shadowVP"), ShadowParams = L(_lit, "shadowParams"), ShadowBias = L(_lit, "shadowBias"),
+        };
+        _skyInvVp = L(_sky, "invViewProj");
+        _skyRes = L(_sky, "resolution");
+        _skyTop = L(_sky, "skyTop");
+        _skyHorizon = L(_sky, "skyHorizon");
+        _skyBottom = L(_sky, "skyBottom");
+        _skyExp = L(_sky, "exponent");
+        _depthMvp = L(_depth, "mvp");
+        _outlineMvp = L(_outline, "mvp");
+        _outlineNdc = L(_outline, "outlineNdc");
+        _outlineColor = L(_outline, "outlineColor");
+
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        if (_shadowFbo != 0)
+        {
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            _shadowTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
+            Rlgl.DisableFramebuffer();
+        }
+        if (!_shadowsReady) Log.Warning("Shadow map framebuffer is not available; drawing without shadows.");
+        _ready = true;
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    /// <summary>Draws the scene into the current target (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(World world, int width, int height)
+    {
+        _frame++;
+        var scene = world.GetSystem<RenderScene>();
+        var cam = scene?.MainCamera;
+        if (scene == null || cam == null || !_ready)
+        {
+            Raylib.ClearBackground(RColor.Black);
+            return;
+        }
+        var settings = scene.Settings;
+
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        var viewProj = view * proj;
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+
+        Raylib.ClearBackground(ToRl(cam.ClearColor));
+        if (cam.ClearFlags == CameraClearFlags.Sky) DrawSky(settings, viewProj, width, height);
+        Rlgl.DrawRenderBatchActive();
+
+        Collect(scene, cam, viewProj, camPos, camFwd);
+
+        var sun = scene.Sun;
+        bool shadows = _shadowsReady && sun != null && sun.Shadows && sun.ShadowStrength > 0f && sun.Intensity > 0f;
+        Matrix4x4 shadowVP = Matrix4x4.Identity;
+        float shadowTexelWorld = 0f, shadowDepthRange = 1f;
+        if (shadows) shadowVP = DrawShadowMap(scene, cam, settings, sun!, out shadowTexelWorld, out shadowDepthRange, width, height);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        // ---- lit passes
+        Rlgl.EnableShader(_lit.Id);
+        SetFrameUniforms(settings, sun, camPos, shadows, shadowVP, shadowTexelWorld, shadowDepthRange);
+        for (int i = 0; i < _opaqueCount; i++) DrawLit(ref _opaque[i], viewProj);
+
+        if (cam.OutlineEffect) DrawOutlines(cam, viewProj, width, height);
+
+        if (_transparentCount > 0)
+        {
+            Rlgl.EnableShader(_lit.Id);
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++) DrawLit(ref _transparent[i], viewProj);
+            Rlgl.EnableDepthMask();
+        }
+        UnbindTextures();
+        Rlgl.DisableShader();
+
+        DrawLines(scene, view, proj, camPos);
+
+        // back to raylib's 2D defaults for the UI
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        ClearRefs();
+        if (_frame % 300 == 0) Evict();
+    }
+
+    private void Collect(RenderScene scene, Camera cam, Matrix4x4 viewProj, Vector3 camPos, Vector3 camFwd)
+    {
+        _opaqueCount = _transparentCount = 0;
+        GlMath.FrustumPlanes(viewProj, _planes);
+        var list = scene.Renderers;
+        int mask = cam.CullingMask;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0 || !r.Visible) continue;
+            if ((mask & (1 << r.Entity.Layer)) == 0) continue;
+            var model = r.RenderMatrix;
+            var bounds = mesh.Bounds.Transformed(model);
+            if (!GlMath.Intersects(_planes, bounds)) continue;
+            if (!TryGetMesh(mesh, out var gpu)) continue;
+            float depth = Vector3.Dot(bounds.Center - camPos, camFwd);
+            int slots = r.MaterialCount;
+            for (int s = 0; s < slots; s++)
+            {
+                var m = r.GetDrawMaterial(s);
+                var block = r.PropertyBlock;
+                float alpha = block != null && block.TryGetColor(out var bc) ? bc.A : m.Color.A;
+                bool transparent = alpha < 0.999f || m.RenderQueue >= 3000;
+                var item = new DrawItem { Renderer = r, Material = m, Mesh = gpu, Model = model, Depth = depth };
+                if (transparent)
+                {
+                    if (_transparentCount == _transparent.Length)
+                    {
+                        Array.Resize(ref _transparent, _transparent.Length * 2);
+                        Array.Resize(ref _sortKeys, _transparent.Length);
+                    }
+                    _transparent[_transparentCount++] = item;
+                }
+                else
+                {
+                    if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+                    _opaque[_opaqueCount++] = item;
+                }
+            }
+        }
+        // Back to front; a higher render queue draws later.
+        if (_transparentCount > 1)
+        {
+            for (int i = 0; i < _transparentCount; i++)
+                _sortKeys[i] = _transparent[i].Material.RenderQueue * 1e6 - _transparent[i].Depth;
+            Array.Sort(_sortKeys, _transparent, 0, _transparentCount);
+        }
+    }
+
+    private void ClearRefs()
+    {
+        // Drop references so destroyed renderers are not kept alive by the buffers.
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
+    }
+
+    // ------------------------------------------------------------------ sky
+
+    private void DrawSky(RenderSettings settings, Matrix4x4 viewProj, int width, int height)
+    {
+        settings.GetSky(out var top, out var horizon, out var bottom, out float exponent);
+        Matrix4x4.Invert(viewProj, out var inv);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.EnableShader(_sky.Id); // uniforms go to the bound program; the batch binds it again to draw
+        SetMatrix(_skyInvVp, inv);
+        SetVec2(_skyRes, new Vector2(width, height));
+        SetColor3(_skyTop, top);
+        SetColor3(_skyHorizon, horizon);
+        SetColor3(_skyBottom, bottom);
+        SetFloat(_skyExp, exponent);
+        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    // ------------------------------------------------------------------ shadows
+
+    private Matrix4x4 DrawShadowMap(RenderScene scene, Camera cam, RenderSettings settings, Light sun,
+        out float texelWorld, out float depthRange, int width, int height)
+    {
+        // Fit a sphere around the part of the view that gets shadows, then look at it along the light.
+        float near = cam.NearClipPlane;
+        float far = MathF.Min(cam.FarClipPlane, MathF.Max(settings.ShadowDistance, near + 1f));
+        var toWorld = cam.CameraToWorldMatrix;
+        Vector3 centre;
+        float radius;
+        if (cam.Orthographic)
+        {
+            float hh = cam.OrthographicSize, hw = hh * cam.Aspect;
+            centre = Vector3.Transform(new Vector3(0, 0, (near + far) * 0.5f), toWorld);
+            radius = new Vector3(hw, hh, (far - near) * 0.5f).Length();
+        }
+        else
+        {
+            float tan = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
+            float k = tan * tan * (1f + cam.Aspect * cam.Aspect);
+            // Centre along the view that minimises the sphere through the near and far corners.
+            float z = MathF.Min(far, (near + far) * 0.5f * (1f + k));
+            centre = Vector3.Transform(new Vector3(0, 0, z), toWorld);
+            var farCorner = new Vector3(far * tan * cam.Aspect, far * tan, far);
+            var nearCorner = new Vector3(near * tan * cam.Aspect, near * tan, near);
+            radius = MathF.Max(Vector3.Distance(farCorner, new Vector3(0, 0, z)), Vector3.Distance(nearCorner, new Vector3(0, 0, z)));
+        }
+        radius = MathF.Max(radius, 1f);
+        var dir = VectorMath.SafeNormalize(sun.Direction);
+        if (dir == Vector3.Zero) dir = -Vector3.UnitY;
+        var rot = VectorMath.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+
+        // Snap the centre to whole texels in light space so shadow edges do not crawl as the camera moves.
+        texelWorld = 2f * radius / ShadowSize;
+        var lightView0 = Camera.ViewMatrix(Vector3.Zero, rot);
+        var c = Vector3.Transform(centre, lightView0);
+        c.X = MathF.Floor(c.X / texelWorld) * texelWorld;
+        c.Y = MathF.Floor(c.Y / texelWorld) * texelWorld;
+        Matrix4x4.Invert(lightView0, out var lightToWorld0);
+        centre = Vector3.Transform(c, lightToWorld0);
+
+        const float behind = 60f; // casters up to this far before the sphere still cast into it
+        depthRange = 2f * radius + behind;
+        var lightView = Camera.ViewMatrix(centre - dir * (radius + behind), rot);
+        var lightProj = Camera.OrthographicProjection(radius, 1f, 0f, depthRange);
+        var lightVP = lightView * lightProj;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_depth.Id);
+        GlMath.FrustumPlanes(lightVP, _planes);
+        var list = scene.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0 || !r.Visible || !r.ShadowCasting) continue;
+            var m0 = r.GetDrawMaterial(0);
+            if (m0.Transparent || m0.Unlit) continue;
+            var model = r.RenderMatrix;
+            if (!GlMath.Intersects(_planes, mesh.Bounds.Transformed(model))) continue;
+            if (!TryGetMesh(mesh, out var gpu)) continue;
+            SetMatrix(_depthMvp, model * lightVP);
+            DrawVertices(ref gpu);
+        }
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        return lightVP;
+    }
+
+    // ------------------------------------------------------------------ lit
+
+    private void SetFrameUniforms(RenderSettings s, Light? sun, Vector3 camPos, bool shadows, Matrix4x4 shadowVP, float texelWorld, float depthRange)
+    {
+        ref var l = ref _litLoc;
+        s.GetSky(out var top, out _, out var bottom, out _);
+        var sunDir = sun != null ? VectorMath.SafeNormalize(sun.Direction) : -Vector3.UnitY;
+        var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        SetVec3(l.SunDir, sunDir);
+        SetVec3(l.SunColor, sunColor);
+        SetVec3(l.Ambient, Rgb(s.AmbientColor) * s.AmbientIntensity);
+        SetColor3(l.SkyTop, top);
+        SetColor3(l.SkyBottom, bottom);
+        SetFloat(l.SkyTint, s.AmbientSkyTint);
+        SetVec3(l.ViewPos, camPos);
+        SetVec4(l.Fog, new Vector4(s.Fog ? 1f : 0f, s.FogStart, s.FogEnd, 0f));
+        SetColor3(l.FogColor, s.FogColor);
+        SetVec4(l.ShadowParams, new Vector4(shadows ? 1f : 0f, shadows ? Math.Clamp(sun!.ShadowStrength, 0f, 1f) : 0f, 1f / ShadowSize, texelWorld * 1.2f));
+        SetFloat(l.ShadowBias, shadows ? texelWorld * 1.5f / depthRange : 0f);
+        SetMatrix(l.ShadowVP, shadowVP);
+        int zero = 0, one = 1;
+        Rlgl.SetUniform(l.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(l.ShadowMap, &one, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadows ? _shadowTex : Rlgl.GetTextureIdDefault());
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void DrawLit(ref DrawItem it, Matrix4x4 viewProj)
+    {
+        ref var l = ref _litLoc;
+        var m = it.Material;
+        var block = it.Renderer.PropertyBlock;
+        var color = m.Color;
+        var emission = m.Emission;
+        float smooth = m.Smoothness;
+        var st = new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y);
+        if (block != null)
+        {
+            if (block.TryGetColor(out var c)) color = c;
+            if (block.TryGetEmission(out var e)) emission = e;
+            if (block.TryGetSmoothness(out var sm)) smooth = sm;
+            if (block.TryGetTextureScaleOffset(out var so)) st = so;
+        }
+        bool mirrored = GlMath.Mirrors(it.Model);
+        SetMatrix(l.Mvp, it.Model * viewProj);
+        SetMatrix(l.Model, it.Model);
+        SetMatrix(l.Normal, GlMath.NormalMatrix(it.Model));
+        SetVec4(l.TexST, st);
+        SetVec4(l.ColDiffuse, color.ToVector4());
+        SetColor3(l.Emission, emission);
+        SetVec4(l.Surface, new Vector4(smooth, m.Specular, m.Unlit ? 1f : 0f, it.Renderer.ReceiveShadows ? 1f : 0f));
+        SetFloat(l.FaceFlip, m.DoubleSided ? (mirrored ? -1f : 1f) : 0f);
+        Rlgl.EnableTexture(TextureId(m.Texture));
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+        DrawVertices(ref it.Mesh);
+        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    private void DrawOutlines(Camera cam, Matrix4x4 viewProj, int width, int height)
+    {
+        Rlgl.EnableShader(_outline.Id);
+        float px = cam.OutlineWidth * height / 960f;
+        SetVec2(_outlineNdc, new Vector2(2f * px / MathF.Max(1, width), 2f * px / MathF.Max(1, height)));
+        SetVec4(_outlineColor, cam.OutlineColor.ToVector4());
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            if (it.Mesh.Flat || it.Material.Unlit) continue;
+            bool mirrored = GlMath.Mirrors(it.Model);
+            // The hull's back faces only: cull our front faces, which GL calls back faces.
+            Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
+            SetMatrix(_outlineMvp, it.Model * viewProj);
+            DrawVertices(ref it.Mesh);
+        }
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private static void DrawVertices(ref GpuMesh m)
+    {
+        if (!Rlgl.EnableVertexArray(m.Mesh.VaoId)) return;
+        if (m.Indexed) Rlgl.DrawVertexArrayElements(0, m.DrawCount, null);
+        else Rlgl.DrawVertexArray(0, m.DrawCount);
+        Rlgl.DisableVertexArray();
+    }
+
+    private static void UnbindTextures()
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+    }
+
+    // ------------------------------------------------------------------ lines
+
+    private void DrawLines(RenderScene scene, Matrix4x4 view, Matrix4x4 proj, Vector3 camPos)
+    {
+        var lines = scene.Lines;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        // rlgl's matrix stack is shared between its modes (and pushing the model-view switches to a CPU-side
+        // transform), so save and restore its two matrices directly instead.
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(GlMath.ToShader(proj));
+        Rlgl.SetMatrixModelView(GlMath.ToShader(view));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            int n = line.PositionCount;
+            if (n < 2 || !line.Visible) continue;
+            if (_lineScratch.Length < n + 1) _lineScratch = new Vector3[Math.Max(n + 1, _lineScratch.Length * 2)];
+            for (int i = 0; i < n; i++) _lineScratch[i] = line.GetWorldPosition(i);
+            int count = n;
+            if (line.Loop) _lineScratch[count++] = _lineScratch[0];
+            var tint = line.SharedMaterial?.Color ?? EColor.White;
+            Rlgl.CheckRenderBatchLimit(6 * count);
+            Rlgl.Begin(DrawMode.Triangles);
+            Vector3 prevL = default, prevR = default;
+            EColor prevC = default;
+            for (int i = 0; i < count; i++)
+            {
+                float t = count == 1 ? 0f : i / (float)(count - 1);
+                var p = _lineScratch[i];
+                var tangent = _lineScratch[Math.Min(i + 1, count - 1)] - _lineScratch[Math.Max(i - 1, 0)];
+                var side = Vector3.Cross(tangent, camPos - p);
+                side = VectorMath.SafeNormalize(side) * (0.5f * (line.StartWidth + (line.EndWidth - line.StartWidth) * t));
+                var col = EColor.Lerp(line.StartColor, line.EndColor, t) * tint;
+                var left = p - side;
+                var right = p + side;
+                if (i > 0)
+                {
+                    Vertex(prevL, prevC); Vertex(left, col); Vertex(prevR, prevC);
+                    Vertex(prevR, prevC); Vertex(left, col); Vertex(right, col);
+                }
+                prevL = left;
+                prevR = right;
+                prevC = col;
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.EnableBackfaceCulling();
+
+        static void Vertex(Vector3 p, EColor c)
+        {
+            var (r, g, b, a) = c.ToBytes();
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
+    // ------------------------------------------------------------------ uploads
+
+    private bool TryGetMesh(EMesh mesh, out GpuMesh gpu)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_meshes, mesh.Id, out bool exists);
+        if (exists && slot.Version == mesh.Version)
+        {
+            slot.LastUsed = _frame;
+            gpu = slot;
+            return true;
+        }
+        if (exists) Raylib.UnloadMesh(slot.Mesh);
+        if (!Upload(mesh, out slot))
+        {
+            _meshes.Remove(mesh.Id);
+            gpu = default;
+            return false;
+        }
+        slot.LastUsed = _frame;
+        gpu = slot;
+        return true;
+    }
+
+    private bool Upload(EMesh mesh, out GpuMesh gpu)
+    {
+        gpu = default;
+        var error = mesh.Validate();
+        if (error != null)
+        {
+            if (_badMeshes.Add(mesh.Id)) Log.Warning(error + " It is not drawn.");
+            return false;
+        }
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.Uvs;
+        var col = mesh.Colors;
+        var tri = mesh.Triangles;
+        // 16-bit indices: big meshes, and meshes without normals (they get flat ones), are drawn unindexed.
+        bool indexed = v.Length <= ushort.MaxValue && n.Length == v.Length;
+        int count = indexed ? v.Length : tri.Length;
+        var pos = new float[count * 3];
+        var nor = new float[count * 3];
+        var tex = new float[count * 2];
+        var rgba = new byte[count * 4];
+        var outline = new float[count * 4];
+        var welded = WeldedNormals(v, n, tri);
+        for (int k = 0; k < count; k++)
+        {
+            int i = indexed ? k : tri[k];
+            var p = v[i];
+            Vector3 normal;
+            if (n.Length == v.Length) normal = n[i];
+            else
+            {
+                int t0 = k - k % 3;
+                normal = VectorMath.SafeNormalize(Vector3.Cross(v[tri[t0 + 1]] - v[tri[t0]], v[tri[t0 + 2]] - v[tri[t0]]));
+            }
+            pos[k * 3] = p.X; pos[k * 3 + 1] = p.Y; pos[k * 3 + 2] = p.Z;
+            nor[k * 3] = normal.X; nor[k * 3 + 1] = normal.Y; nor[k * 3 + 2] = normal.Z;
+            var w = welded[i];
+            outline[k * 4] = w.X; outline[k * 4 + 1] = w.Y; outline[k * 4 + 2] = w.Z;
+            if (uv != null) { tex[k * 2] = uv[i].X; tex[k * 2 + 1] = uv[i].Y; }
+            var (r, g, b, a) = col != null ? col[i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
+            rgba[k * 4] = r; rgba[k * 4 + 1] = g; rgba[k * 4 + 2] = b; rgba[k * 4 + 3] = a;
+        }
+        ushort[]? idx = null;
+        if (indexed)
+        {
+            idx = new ushort[tri.Length];
+            for (int k = 0; k < tri.Length; k++) idx[k] = (ushort)tri[k];
+        }
+
+        var rm = new RMesh { VertexCount = count, TriangleCount = tri.Length / 3 };
+        fixed (float* pp = pos, pn = nor, pt = tex, po = outline)
+        fixed (byte* pc = rgba)
+        fixed (ushort* pi = idx)
+        {
+            rm.Vertices = pp;
+            rm.Normals = pn;
+            rm.TexCoords = pt;
+            rm.Tangents = po;
+            rm.Colors = pc;
+            rm.Indices = indexed ? pi : null;
+            Raylib.UploadMesh(ref rm, false);
+            // The GPU holds the data now; the arrays are ours, so raylib must not free them.
+            rm.Vertices = null;
+            rm.Normals = null;
+            rm.TexCoords = null;
+            rm.Tangents = null;
+            rm.Colors = null;
+            rm.Indices = null;
+        }
+        if (rm.VaoId == 0)
+        {
+            if (_badMeshes.Add(mesh.Id)) Log.Warning($"Mesh '{mesh.Name}' could not be uploaded.");
+            return false;
+        }
+        var size = mesh.Bounds.Size;
+        float maxSide = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        gpu = new GpuMesh
+        {
+            Mesh = rm,
+            Version = mesh.Version,
+            DrawCount = indexed ? tri.Length : count,
+            Indexed = indexed,
+            Flat = MathF.Min(size.X, MathF.Min(size.Y, size.Z)) <= maxSide * 1e-3f,
+        };
+        return true;
+    }
+
+    /// <summary>Per vertex, the average normal of every vertex at the same place: outlines do not split at hard edges.</summary>
+    private static Vector3[] WeldedNormals(Vector3[] v, Vector3[] n, int[] tri)
+    {
+        var result = new Vector3[v.Length];
+        var sums = new Dictionary<(int, int, int), Vector3>();
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f));
+        var own = new Vector3[v.Length];
+        if (n.Length == v.Length) Array.Copy(n, own, n.Length);
+        else
+        {
+            for (int t = 0; t + 2 < tri.Length; t += 3)
+            {
+                var fn = Vector3.Cross(v[tri[t + 1]] - v[tri[t]], v[tri[t + 2]] - v[tri[t]]);
+                own[tri[t]] += fn; own[tri[t + 1]] += fn; own[tri[t + 2]] += fn;
+            }
+        }
+        // Distinct directions only, so a corner shared by three faces gets the diagonal however it is split.
+        var seen = new Dictionary<(int, int, int), List<Vector3>>();
+        for (int i = 0; i < v.Length; i++)
+        {
+            var key = Key(v[i]);
+            var dir = VectorMath.SafeNormalize(own[i]);
+            if (!seen.TryGetValue(key, out var dirs)) seen[key] = dirs = new List<Vector3>();
+            bool dup = false;
+            foreach (var d in dirs) if (Vector3.Dot(d, dir) > 0.999f) { dup = true; break; }
+            if (dup) continue;
+            dirs.Add(dir);
+            sums[key] = (sums.TryGetValue(key, out var s) ? s : Vector3.Zero) + dir;
+        }
+        for (int i = 0; i < v.Length; i++) result[i] = VectorMath.SafeNormalize(sums[Key(v[i])]);
+        return result;
+    }
+
+    private uint TextureId(ETexture? t)
+    {
+        if (t == null) return Rlgl.GetTextureIdDefault();
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_textures, t.Id, out bool exists);
+        if (exists && slot.Version == t.Version)
+        {
+            slot.LastUsed = _frame;
+            return slot.Id;
+        }
+        fixed (byte* data = t.Pixels)
+        {
+            if (exists)
+            {
+                Rlgl.UpdateTexture(slot.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, data);
+            }
+            else
+            {
+                slot.Id = Rlgl.LoadTexture(data, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            }
+        }
+        int mips = 1;
+        bool point = t.FilterMode == FilterMode.Point;
+        if (!point) Rlgl.GenTextureMipmaps(slot.Id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+        const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, Anisotropic = 0x3000;
+        const int Nearest = 0x2600, Linear = 0x2601, MipLinear = 0x2703, Repeat = 0x2901, Clamp = 0x812F;
+        Rlgl.TextureParameters(slot.Id, MinFilter, point ? Nearest : mips > 1 ? MipLinear : Linear);
+        Rlgl.TextureParameters(slot.Id, MagFilter, point ? Nearest : Linear);
+        int wrap = t.WrapMode == TextureWrapMode.Repeat ? Repeat : Clamp;
+        Rlgl.TextureParameters(slot.Id, WrapS, wrap);
+        Rlgl.TextureParameters(slot.Id, WrapT, wrap);
+        if (!point) Rlgl.TextureParameters(slot.Id, Anisotropic, 4);
+        slot.Version = t.Version;
+        slot.LastUsed = _frame;
+        return slot.Id;
+    }
+
+    /// <summary>Frees GPU copies of meshes and textures not drawn for a while (levels come and go).</summary>
+    private void Evict()
+    {
+        _evict.Clear();
+        foreach (var kv in _meshes)
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames) _evict.Add(kv.Key);
+        foreach (var id in _evict)
+        {
+            Raylib.UnloadMesh(_meshes[id].Mesh);
+            _meshes.Remove(id);
+        }
+        _evict.Clear();
+        foreach (var kv in _textures)
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames) _evict.Add(kv.Key);
+        foreach (var id in _evict)
+        {
+            Rlgl.UnloadTexture(_textures[id].Id);
+            _textures.Remove(id);
+        }
+    }
+
+    // ------------------------------------------------------------------ uniforms
+
+    private static void SetMatrix(int loc, Matrix4x4 rowVector)
+    {
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, GlMath.ToShader(rowVector));
+    }
+
+    private static void SetFloat(int loc, float v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private static void SetVec2(int loc, Vector2 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    private static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static void SetVec4(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static void SetColor3(int loc, EColor c) => SetVec3(loc, Rgb(c));
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    private static RColor ToRl(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        _ready = false;
+        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
+        _meshes.Clear();
+        foreach (var t in _textures.Values) Rlgl.UnloadTexture(t.Id);
+        _textures.Clear();
+        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_outline);
+    }
+}
