@@ -13,5 +13,6 @@ public static class GameSetup
         world.Scenes.Register((int)SceneNames.MainMenu, nameof(SceneNames.MainMenu), MainMenuScene.Build);
         world.Scenes.Register((int)SceneNames.GameArea_Ragdoll, nameof(SceneNames.GameArea_Ragdoll), RagdollArenaScene.Build);
         world.Scenes.Register((int)SceneNames.GameArea_Bonkaroo, nameof(SceneNames.GameArea_Bonkaroo), BonkarooArenaScene.Build);
+        world.Scenes.Register(9, "PhysicsPlayground", PhysicsPlayground.Build);
     }
 }
