@@ -24,6 +24,7 @@ public sealed class DesktopBackend : IDisposable
     private readonly Vector2[] _slotLastPos = new Vector2[MaxFingers];
     private readonly bool[] _slotSeen = new bool[MaxFingers];
     private bool _windowOpen, _audioReady, _uiReady;
+    private Audio.RaylibAudioDevice? _audioDevice;
     private bool _focused = true;
     private bool _fullscreen;
     private bool _mouseDown;
@@ -56,6 +57,8 @@ public sealed class DesktopBackend : IDisposable
             _audioReady = false;
         }
         if (!_audioReady) Log.Info("Audio device not available; playing silently.");
+        _audioDevice = new Audio.RaylibAudioDevice();
+        Bonkaroo.Engine.Audio.AudioSystem.Of(world).Device = _audioDevice;
 
         Application.IsHeadless = false;
         _scene.Init();
@@ -312,6 +315,8 @@ public sealed class DesktopBackend : IDisposable
         }
         if (!_windowOpen) return;
         _scene.Dispose();
+        _audioDevice?.Dispose();
+        _audioDevice = null;
         if (_audioReady)
         {
             Raylib.CloseAudioDevice();

@@ -179,6 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
 
         DrawLines(scene, view, proj, camPos);
+        Particles.ParticleRenderer.Draw(world, view, proj, camPos);
 
         // back to raylib's 2D defaults for the UI
         Rlgl.SetCullFace(CullBack);
@@ -743,6 +744,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!_ready) return;
         _ready = false;
+        Particles.ParticleRenderer.Unload();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
         _meshes.Clear();
         foreach (var t in _textures.Values) Rlgl.UnloadTexture(t.Id);

@@ -71,6 +71,15 @@ public sealed class LaunchOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>From <c>--autoplay</c>: a bot plays the arena through the player's touch input.</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>From <c>--test-level N</c>: every read of the shooting arena's level gives N (development).</summary>
+    public int? TestLevel { get; set; }
+
+    /// <summary>From <c>--test-level-jump N</c>: winning or skipping advances the shooting arena by N levels (development).</summary>
+    public int? TestLevelJump { get; set; }
+
     public const int MaxScene = 99;
 
     // ---- the flags ----
@@ -97,6 +106,12 @@ public sealed class LaunchOptions
             (o, v) => o.ScreenshotPath = v),
         FlagSpec.Int("--fps", "N", "Target frame rate, overriding the game's own.",
             GameSettings.MinFps, GameSettings.MaxFps, (o, v) => o.FpsOverride = v),
+        FlagSpec.Switch("--autoplay", "A bot plays the shooting arena with the player's touch input (tests, soak runs, demo).",
+            (o, on) => o.Autoplay = on),
+        FlagSpec.Int("--test-level", "N", "Development: the shooting arena always plays level N.",
+            1, 100000, (o, v) => o.TestLevel = v),
+        FlagSpec.Int("--test-level-jump", "N", "Development: each win or skip in the shooting arena advances N levels.",
+            1, 100000, (o, v) => o.TestLevelJump = v),
         FlagSpec.Switch("--help", "Print this help and exit.",
             (o, on) => o.ShowHelp = on, shortName: "-h"),
     ];
