@@ -4,6 +4,8 @@ using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Hosting;
 using Bonkaroo.Engine.Storage;
 using Bonkaroo.Game;
+using Bonkaroo.Game.BonkarooArena;
+using Bonkaroo.Game.Weapons;
 
 namespace Bonkaroo.App;
 
@@ -62,6 +64,11 @@ public static class GameHost
             world.FrameEnded += prefs.FlushIfDirty;
             world.Quitting += prefs.Save;
             Log.Info($"Bonkaroo starting ({(options.Headless ? "headless" : "window")}, seed {options.Seed}, data in {dataDir}).");
+
+            // Development and test switches of the shooting arena.
+            AutoPlayBot.Enabled = options.Autoplay;
+            GameDataHandler_Bonkaroo.DevLockedLevel = options.TestLevel ?? -1;
+            GameDataHandler_Bonkaroo.DevJumpNextTo = options.TestLevelJump ?? -1;
 
             GameSetup.Install(world);
             int scene = options.Scene ?? 0;

@@ -3,13 +3,21 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.UI;
 using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.Flow;
+using Bonkaroo.Game.Weapons;
 
 namespace Bonkaroo.Game.Content.Scenes;
 
-/// <summary>The main menu screen. For now: the title and a line that the weapon menu is on its way.</summary>
+/// <summary>The main menu screen. For now: the title, a play button into the shooting arena, and a line that the weapon menu is on its way.</summary>
 public static class MainMenuScene
 {
     public static readonly Color Background = Color.FromHex("#2EC4B6");
+
+    /// <summary>Opens the shooting arena with the ball cannon (weapon group 0).</summary>
+    public static void PlayShootingArena()
+    {
+        WeaponSelectorHandler.WeaponToActivate = 0;
+        SceneManager.LoadScene((int)SceneNames.GameArea_Bonkaroo);
+    }
 
     public static void Build()
     {
@@ -29,14 +37,20 @@ public static class MainMenuScene
         title.OutlineColor = Color.FromHex("#137A70");
         title.OutlineWidth = 7;
 
-        var card = UiBuilder.Rect("Notice Card", safe.Transform, new Vector2(0.5f, 0.48f), new Vector2(880, 360));
-        UiBuilder.Image(card, Color.FromHex("#FFFDF5"), 48);
-        UiBuilder.Label(UiBuilder.Rect("Notice", card.Transform, new Vector2(0.5f, 0.62f), new Vector2(800, 120)),
-            "The weapon menu is on its way!", 58, Color.FromHex("#1B3A4B"));
-        UiBuilder.Label(UiBuilder.Rect("Notice Detail", card.Transform, new Vector2(0.5f, 0.3f), new Vector2(800, 110)),
-            "Cannons, bees, bananas and more are being unpacked.", 38, Color.FromHex("#4F6D7A"));
+        var play = UiBuilder.Button("Play Button", safe.Transform, new Vector2(0.5f, 0.5f), new Vector2(620, 190),
+            Color.FromHex("#FF9F1C"), "PLAY", 96, Color.FromHex("#FFFDF5"));
+        play.OnClick.AddListener(PlayShootingArena);
+        UiBuilder.Label(UiBuilder.Rect("Play Caption", safe.Transform, new Vector2(0.5f, 0.5f), new Vector2(900, 70), new Vector2(0, -150)),
+            "Ball cannon · shooting arena", 42, Color.FromHex("#E8FFFB"));
 
-        UiBuilder.Label(UiBuilder.Rect("Hint", safe.Transform, new Vector2(0.5f, 0.08f), new Vector2(1000, 60)),
+        var card = UiBuilder.Rect("Notice Card", safe.Transform, new Vector2(0.5f, 0.24f), new Vector2(880, 260));
+        UiBuilder.Image(card, Color.FromHex("#FFFDF5"), 48);
+        UiBuilder.Label(UiBuilder.Rect("Notice", card.Transform, new Vector2(0.5f, 0.66f), new Vector2(800, 100)),
+            "The weapon menu is on its way!", 54, Color.FromHex("#1B3A4B"));
+        UiBuilder.Label(UiBuilder.Rect("Notice Detail", card.Transform, new Vector2(0.5f, 0.3f), new Vector2(800, 100)),
+            "Bees, bananas, bombs and more are being unpacked.", 36, Color.FromHex("#4F6D7A"));
+
+        UiBuilder.Label(UiBuilder.Rect("Hint", safe.Transform, new Vector2(0.5f, 0.06f), new Vector2(1000, 60)),
             "Esc quits", 34, Color.FromHex("#E8FFFB").WithAlpha(0.8f));
 
         new Entity("Back Key").AddComponent<BackKeyHandler>();

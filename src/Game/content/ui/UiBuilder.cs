@@ -68,4 +68,49 @@ public static class UiBuilder
         var rt = Rect("Blob", parent, anchor, new Vector2(diameter, diameter));
         return Image(rt, color, diameter / 2f);
     }
+
+    /// <summary>
+    /// A rounded button at an anchor of its parent with a centred label (an empty label leaves it without text).
+    /// The button's image takes the touches; its label does not.
+    /// </summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Color color, string label,
+        float fontSize, Color labelColor, Vector2 offset = default, float? cornerRadius = null)
+    {
+        var rt = Rect(name, parent, anchor, size, offset);
+        var img = Image(rt, color, cornerRadius ?? MathF.Min(size.X, size.Y) / 2f);
+        img.RaycastTarget = true;
+        img.OutlineColor = Color.Lerp(color, Color.Black, 0.25f);
+        img.OutlineWidth = 6f;
+        var b = rt.Entity.AddComponent<Button>();
+        b.TargetGraphic = img;
+        if (label.Length > 0)
+        {
+            var t = Label(Panel("Label", rt.Transform), label, fontSize, labelColor);
+            t.RaycastTarget = false;
+            t.ShadowColor = Color.Black.WithAlpha(0.25f);
+            t.ShadowOffset = new Vector2(0, -4);
+        }
+        return b;
+    }
+
+    /// <summary>A full-screen dimmer that swallows touches (behind a modal card).</summary>
+    public static RectTransform Dimmer(string name, Transform parent, Color color)
+    {
+        var rt = Panel(name, parent);
+        var img = Image(rt, color);
+        img.RaycastTarget = true;
+        return rt;
+    }
+
+    /// <summary>A label with the game's chunky outline and drop shadow.</summary>
+    public static Text Title(RectTransform rt, string value, float fontSize, Color color, Color outline)
+    {
+        var t = Label(rt, value, fontSize, color);
+        t.RaycastTarget = false;
+        t.OutlineColor = outline;
+        t.OutlineWidth = MathF.Max(3f, fontSize / 18f);
+        t.ShadowColor = outline.WithAlpha(0.8f);
+        t.ShadowOffset = new Vector2(0, -fontSize / 14f);
+        return t;
+    }
 }

@@ -1,0 +1,386 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
+using Bonkaroo.Engine.Physics;
+using Bonkaroo.Engine.Rendering;
+using Bonkaroo.Engine.UI;
+using Bonkaroo.Game.BonkarooArena;
+
+namespace Bonkaroo.Game.Weapons;
+
+/// <summary>
+/// Plays the shooting arena by itself, through the same touch a player makes: it picks a target (a barrel next to
+/// living ragdolls, a living ragdoll it can see, a prop tied to one, an unused 3D button), puts finger 0 on the
+/// target's place on screen, holds when a charged shot pays (several ragdolls close together, or a target it
+/// keeps missing), follows the target while it holds, leads it a little when it moves, and lets go. It waits
+/// between shots and stops once the level is won.
+/// </summary>
+public sealed class AutoPlayBot : Component
+{
+    /// <summary>Switched on by the app's autoplay flag; the bot does nothing while it is off.</summary>
+    public static new bool Enabled;
+
+    /// <summary>Seconds before the first shot of a level (targets pop in, the arm settles).</summary>
+    public float FirstShotDelay = 0.6f;
+
+    /// <summary>Seconds between letting go and the next press.</summary>
+    public float TimeBetweenShots = 0.4f;
+
+    /// <summary>Seconds a target is watched before the press, to see how it moves.</summary>
+    public float WatchTime = 0.08f;
+
+    /// <summary>Extra seconds held after the charge starts, so the charge builds up.</summary>
+    public float ChargeBuildTime = 0.9f;
+
+    /// <summary>Ball speed used to lead moving targets when the cannon's own cannot be read.</summary>
+    public float AssumedBallSpeed = 20f;
+
+    /// <summary>Shots at one barrel, prop or button before the bot stops counting on it.</summary>
+    public int GiveUpAfter = 3;
+
+    /// <summary>Ragdolls this close to the target make a charged spread worth it.</summary>
+    public float GroupRadius = 2.2f;
+
+    private enum Phase { Waiting, Watching, Holding }
+
+    [NotCopied] private Phase _phase;
+    [NotCopied] private float _timer;
+    [NotCopied] private Transform? _target;
+    [NotCopied] private Vector3 _lastTargetPos;
+    [NotCopied] private Vector3 _targetVelocity;
+    [NotCopied] private bool _charge;
+    [NotCopied] private Vector2 _pointer;
+    [NotCopied] private bool _down;
+    [NotCopied] private RagdollData? _targetRagdoll;
+    [NotCopied] private object? _targetKey;
+    [NotCopied] private readonly Dictionary<object, int> _attempts = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] private readonly List<RagdollData> _ragdolls = new();
+    [NotCopied] private readonly List<Explosive> _barrels = new();
+    [NotCopied] private readonly List<EnviromentObjectHitScript> _props = new();
+    [NotCopied] private readonly List<Button3D> _buttons = new();
+    [NotCopied] private readonly List<WeaponTouchInput> _inputs = new();
+
+    /// <summary>Shots fired this level.</summary>
+    public int ShotsFired { get; private set; }
+
+    protected override void Start()
+    {
+        _phase = Phase.Waiting;
+        _timer = FirstShotDelay;
+    }
+
+    protected override void OnDisable() => Lift();
+
+    protected override void Update()
+    {
+        if (!Enabled) { Lift(); return; }
+        var camera = Camera.Main;
+        if (camera == null) return;
+        if (GameManager.instance is { IsGameWon: true })
+        {
+            Lift();
+            return;
+        }
+        float dt = Time.DeltaTime;
+        switch (_phase)
+        {
+            case Phase.Waiting:
+                _timer -= dt;
+                if (_timer > 0f) return;
+                if (!ChooseTarget(camera))
+                {
+                    _timer = 0.25f;
+                    return;
+                }
+                _lastTargetPos = _target!.Position;
+                _targetVelocity = Vector3.Zero;
+                _phase = Phase.Watching;
+                _timer = WatchTime;
+                return;
+
+            case Phase.Watching:
+                if (!TargetAlive())
+                {
+                    _phase = Phase.Waiting;
+                    return;
+                }
+                Track(dt);
+                _timer -= dt;
+                if (_timer > 0f) return;
+                var input = ActiveInput();
+                _charge = _charge && input is CannonInputManager { CanUseChargePower: true };
+                if (!AimPoint(camera, out _pointer))
+                {
+                    _phase = Phase.Waiting;
+                    _timer = 0.1f;
+                    return;
+                }
+                Press(_pointer);
+                ShotsFired++;
+                if (Trace.Enabled) Trace.Write("autoplay_shot", ("target", _target!.Entity.Name), ("charged", _charge),
+                    ("x", MathF.Round(_pointer.X)), ("y", MathF.Round(_pointer.Y)));
+                Count(_targetKey!);
+                _phase = Phase.Holding;
+                _timer = _charge && input is CannonInputManager cannon ? cannon.ChargingStartDelay + ChargeBuildTime : 0.05f;
+                return;
+
+            case Phase.Holding:
+                Track(dt);
+                if (TargetAlive() && AimPoint(camera, out var p)) _pointer = p;
+                Press(_pointer);
+                _timer -= dt;
+                if (_timer > 0f) return;
+                Lift();
+                _phase = Phase.Waiting;
+                _timer = TimeBetweenShots;
+                return;
+        }
+    }
+
+    // ---------------------------------------------------------------- the finger
+
+    private void Press(Vector2 screen)
+    {
+        World.Current.Input.SetPointer(0, true, screen);
+        _down = true;
+    }
+
+    private void Lift()
+    {
+        if (!_down) return;
+        _down = false;
+        World.CurrentOrNull?.Input.SetPointer(0, false, _pointer);
+    }
+
+    // ---------------------------------------------------------------- aiming
+
+    private bool TargetAlive()
+    {
+        if (_target == null || _target.Entity.IsDestroyed || !_target.Entity.ActiveInHierarchy) return false;
+        return _targetRagdoll == null || !_targetRagdoll.Dead;
+    }
+
+    private void Track(float dt)
+    {
+        if (_target == null || dt <= 0f) return;
+        var now = _target.Position;
+        var v = (now - _lastTargetPos) / dt;
+        _lastTargetPos = now;
+        // Smoothed, so one jolt does not throw the aim off.
+        _targetVelocity = Vector3.Lerp(_targetVelocity, v, 0.5f);
+    }
+
+    /// <summary>Where on screen to put the finger: the target, led by its motion over the ball's flight.</summary>
+    private bool AimPoint(Camera camera, out Vector2 screen)
+    {
+        var at = _target!.Position;
+        float distance = Vector3.Distance(camera.Transform.Position, at);
+        float flight = distance / MathF.Max(1f, BallSpeed());
+        if (_targetVelocity.LengthSquared() > 0.04f) at += _targetVelocity * flight;
+        var s = camera.WorldToScreenPoint(at);
+        screen = new Vector2(s.X, s.Y);
+        return s.Z > camera.NearClipPlane && Touchable(screen);
+    }
+
+    private bool Touchable(Vector2 screen)
+    {
+        var w = World.Current;
+        if (screen.X < 1f || screen.Y < 1f || screen.X > w.Screen.Width - 1 || screen.Y > w.Screen.Height - 1) return false;
+        var input = ActiveInput();
+        if (input?.TouchInputArea is { } area && !area.ContainsScreenPoint(screen)) return false;
+        return w.GetSystem<UiSystem>()?.Raycast(screen) == null;
+    }
+
+    private float BallSpeed()
+    {
+        if (ActiveInput() is not CannonInputManager cannon) return AssumedBallSpeed;
+        var helper = cannon.PlayerAnimator?.GetComponent<CannonAnimHelper>();
+        var pool = helper?.BallsToShootManager;
+        if (helper == null || pool == null || pool.BallsToUsePool.Count == 0) return AssumedBallSpeed;
+        var body = pool.BallsToUsePool[0].GetComponent<BallDetector>()?.myRigidbody;
+        if (body == null) return AssumedBallSpeed;
+        float impulse = _charge ? helper.IniMoveBallMoveForceMax : helper.IniMoveBallMoveForceMin;
+        return impulse / body.Mass;
+    }
+
+    private WeaponTouchInput? ActiveInput()
+    {
+        _inputs.Clear();
+        Collect(_inputs);
+        return _inputs.Count > 0 ? _inputs[0] : null;
+    }
+
+    // ---------------------------------------------------------------- choosing
+
+    private bool ChooseTarget(Camera camera)
+    {
+        _target = null;
+        _targetRagdoll = null;
+        _targetKey = null;
+        _charge = false;
+        _ragdolls.Clear();
+        _barrels.Clear();
+        _props.Clear();
+        _buttons.Clear();
+        Collect(_ragdolls);
+        Collect(_barrels);
+        Collect(_props);
+        Collect(_buttons);
+        var eye = camera.Transform.Position;
+        int mask = ActiveInput()?.Mask ?? Physics.DefaultRaycastLayers;
+
+        // A barrel that takes living ragdolls with it is the best shot there is.
+        float best = float.MaxValue;
+        foreach (var barrel in _barrels)
+        {
+            if (barrel.IsUsed || Attempts(barrel) >= GiveUpAfter) continue;
+            int victims = 0;
+            foreach (var r in barrel.RagdollsToExplode)
+                if (r != null && !r.Dead) victims++;
+            if (victims == 0 || !Visible(eye, barrel.Transform, mask, barrel.Entity, null)) continue;
+            float score = Vector3.Distance(eye, barrel.Transform.Position) - victims * 4f + Attempts(barrel) * 6f;
+            if (score < best && OnScreen(camera, barrel.Transform.Position)) { best = score; _target = barrel.Transform; _targetKey = barrel; }
+        }
+        if (_target != null) return true;
+
+        // A living ragdoll in sight, the part nearest its middle (or another part after misses).
+        best = float.MaxValue;
+        foreach (var ragdoll in _ragdolls)
+        {
+            if (ragdoll.Dead) continue;
+            int tries = Attempts(ragdoll);
+            var part = VisiblePart(camera, ragdoll, eye, mask, tries);
+            if (part == null) continue;
+            float score = Vector3.Distance(eye, part.Position) + tries * 3f - Neighbours(ragdoll) * 2f;
+            if (score < best)
+            {
+                best = score;
+                _target = part;
+                _targetRagdoll = ragdoll;
+                _targetKey = ragdoll;
+            }
+        }
+        if (_target != null)
+        {
+            int tries = Attempts(_targetRagdoll!);
+            _charge = Neighbours(_targetRagdoll!) >= 1 || tries >= 2;
+            return true;
+        }
+
+        // A prop whose hit kills its ragdoll, then a button that may set things going.
+        foreach (var prop in _props)
+        {
+            if (prop.IsUsed || prop.ConnectedRagdollData == null || prop.ConnectedRagdollData.Dead) continue;
+            if (Attempts(prop) >= GiveUpAfter || !OnScreen(camera, prop.Transform.Position)) continue;
+            _target = prop.Transform;
+            _targetKey = prop;
+            return true;
+        }
+        foreach (var button in _buttons)
+        {
+            if (button.IsUsed || Attempts(button) >= GiveUpAfter || !OnScreen(camera, button.Transform.Position)) continue;
+            _target = button.Transform;
+            _targetKey = button;
+            return true;
+        }
+
+        // Nothing in clear sight: shoot at the nearest living ragdoll anyway, charged when allowed, to knock cover away.
+        best = float.MaxValue;
+        foreach (var ragdoll in _ragdolls)
+        {
+            if (ragdoll.Dead) continue;
+            var part = MiddlePart(ragdoll, Attempts(ragdoll));
+            if (part == null || !OnScreen(camera, part.Position)) continue;
+            float d = Vector3.Distance(eye, part.Position);
+            if (d < best)
+            {
+                best = d;
+                _target = part;
+                _targetRagdoll = ragdoll;
+                _targetKey = ragdoll;
+            }
+        }
+        _charge = _target != null;
+        return _target != null;
+    }
+
+    private Transform? VisiblePart(Camera camera, RagdollData ragdoll, Vector3 eye, int mask, int tries)
+    {
+        var parts = ragdoll.ragdollbodyparts;
+        int n = parts.Count;
+        if (n == 0) return Visible(eye, ragdoll.Transform, mask, null, ragdoll) && OnScreen(camera, ragdoll.Transform.Position) ? ragdoll.Transform : null;
+        var first = MiddlePart(ragdoll, tries);
+        if (first != null && Visible(eye, first, mask, null, ragdoll) && OnScreen(camera, first.Position)) return first;
+        for (int i = 0; i < n; i++)
+        {
+            var p = parts[(i + tries) % n];
+            if (p == null || !p.Entity.ActiveInHierarchy) continue;
+            if (Visible(eye, p.Transform, mask, null, ragdoll) && OnScreen(camera, p.Transform.Position)) return p.Transform;
+        }
+        return null;
+    }
+
+    /// <summary>The part nearest the middle of the body; after two misses on a part, the next nearest.</summary>
+    private Transform? MiddlePart(RagdollData ragdoll, int tries)
+    {
+        var parts = ragdoll.ragdollbodyparts;
+        if (parts.Count == 0) return ragdoll.Transform;
+        var centre = Vector3.Zero;
+        _byDistance.Clear();
+        foreach (var p in parts)
+            if (p != null && p.Entity.ActiveInHierarchy) centre += p.Transform.Position;
+        foreach (var p in parts)
+            if (p != null && p.Entity.ActiveInHierarchy) _byDistance.Add((0f, p.Transform));
+        if (_byDistance.Count == 0) return null;
+        centre /= _byDistance.Count;
+        for (int i = 0; i < _byDistance.Count; i++)
+            _byDistance[i] = (Vector3.DistanceSquared(_byDistance[i].Part.Position, centre), _byDistance[i].Part);
+        _byDistance.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return _byDistance[tries / 2 % _byDistance.Count].Part;
+    }
+
+    [NotCopied] private readonly List<(float Distance, Transform Part)> _byDistance = new();
+
+    /// <summary>The straight line from the eye reaches the thing (or something a ball can knock away) before any wall.</summary>
+    private static bool Visible(Vector3 eye, Transform target, int mask, Entity? thing, RagdollData? ragdoll)
+    {
+        var to = target.Position - eye;
+        float d = to.Length();
+        if (d < 1e-3f) return true;
+        if (!Physics.Raycast(eye, to / d, out var hit, d + 0.5f, mask)) return true;
+        var e = hit.Rigidbody?.Entity ?? hit.Entity;
+        if (thing != null && (e == thing || hit.Entity == thing)) return true;
+        if (ragdoll != null && (e.GetComponent<RagdollHitBox>()?.myRagdollData == ragdoll || hit.Entity.GetComponent<RagdollHitBox>()?.myRagdollData == ragdoll))
+            return true;
+        if (e.GetComponent<Explosive>() != null || e.GetComponent<EnviromentObjectHitScript>() != null) return true;
+        // A loose body in the way gets shoved aside by the ball.
+        return hit.Rigidbody is { IsKinematic: false } && e.GetComponent<RagdollHitBox>() == null;
+    }
+
+    private static bool OnScreen(Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        var screen = World.Current.Screen;
+        return s.Z > camera.NearClipPlane && s.X > 2 && s.Y > 2 && s.X < screen.Width - 2 && s.Y < screen.Height - 2;
+    }
+
+    private int Neighbours(RagdollData ragdoll)
+    {
+        int n = 0;
+        var at = ragdoll.Transform.Position;
+        foreach (var r in _ragdolls)
+            if (r != ragdoll && !r.Dead && Vector3.Distance(r.Transform.Position, at) < GroupRadius) n++;
+        return n;
+    }
+
+    private int Attempts(object o) => _attempts.TryGetValue(o, out int n) ? n : 0;
+
+    private void Count(object o) => _attempts[o] = Attempts(o) + 1;
+
+    /// <summary>Active components of type T in the current world.</summary>
+    private static void Collect<T>(List<T> into) where T : class
+    {
+        var roots = World.Current.Roots;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(into);
+    }
+}

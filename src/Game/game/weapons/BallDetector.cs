@@ -1,0 +1,183 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Audio;
+using Bonkaroo.Engine.Physics;
+using Bonkaroo.Game.BonkarooArena;
+using Bonkaroo.Game.Flow;
+
+namespace Bonkaroo.Game.Weapons;
+
+/// <summary>
+/// On each pooled cannon ball. When the ball comes out of the pool it is launched along its own forward and
+/// sent back after <see cref="DeActiveBallDelay"/>. On every contact it sets off barrels and props, kills a
+/// living ragdoll it strikes, and shoves the body it strikes along the cannon's current aim.
+/// </summary>
+public sealed class BallDetector : Component
+{
+    public Rigidbody? myRigidbody;
+
+    /// <summary>The ball models, one per <see cref="BallsToShootType"/>.</summary>
+    public List<Entity> BallsToShow = new();
+
+    /// <summary>Seconds until the ball goes back to the pool.</summary>
+    public float DeActiveBallDelay = 3f;
+
+    /// <summary>Launch impulse; each shot copies the cannon's.</summary>
+    public float IniMoveBallMoveForce = 5f;
+
+    /// <summary>Push on the first body struck; each shot copies the cannon's.</summary>
+    public float PushForceValue = 100f;
+
+    /// <summary>Shown on an uncharged ball.</summary>
+    public Entity? NormalBallEffect;
+
+    public BallsToShootChargedType BallsChargedType;
+
+    /// <summary>Charged looks, one per <see cref="BallsToShootChargedType"/>.</summary>
+    public List<Entity> ChargedBallEffect = new();
+
+    public List<Entity> BallTrailEffects = new();
+
+    public AudioSource? myFireAudioSource;
+    public AudioSource? myGroundBreakAudioSource;
+    public AudioSource? myGlassBreakAudioSource;
+    public AudioSource? myObjectBreakAudioSource;
+
+    /// <summary>The cannon that fired the ball; kept once set.</summary>
+    public CannonAnimHelper? cannonAnimHelper;
+
+    public BallsToShootType BallTypeIs;
+
+    /// <summary>The ball has struck something other than the ground.</summary>
+    public bool IsUsed;
+
+    public bool IsChargedBall;
+    public bool CanShowTrail;
+
+    public void SetupBallData(CannonAnimHelper cannonAnimHelperX, bool IsCharged, BallsToShootChargedType ballsToShootChargedType,
+        BallsToShootType BallType, bool CanUseGravity, bool ShowTrail)
+    {
+        cannonAnimHelper ??= cannonAnimHelperX;
+        IsChargedBall = IsCharged;
+        CanShowTrail = ShowTrail;
+        BallTypeIs = IsCharged ? BallsToShootType.BasicBall : BallType;
+        BallsChargedType = ballsToShootChargedType;
+        IniMoveBallMoveForce = cannonAnimHelper.IniMoveBallMoveForce;
+        PushForceValue = cannonAnimHelper.PushForceValue;
+        if (myRigidbody != null) myRigidbody.UseGravity = CanUseGravity;
+        SetBallToShow();
+    }
+
+    protected override void OnEnable()
+    {
+        if (cannonAnimHelper == null) return;
+        IsUsed = false;
+        if (myRigidbody != null)
+        {
+            myRigidbody.Velocity = Vector3.Zero;
+            myRigidbody.AddForce(Transform.Forward * IniMoveBallMoveForce, ForceMode.Impulse);
+        }
+        Invoke(nameof(DeActiveBall), DeActiveBallDelay);
+        ShowChargedEffect(IsChargedBall);
+        ShowTrailEffect(CanShowTrail);
+        myFireAudioSource?.Play();
+    }
+
+    public void ShowChargedEffect(bool Value)
+    {
+        for (int i = 0; i < ChargedBallEffect.Count; i++) ChargedBallEffect[i]?.SetActive(false);
+        if (Value)
+        {
+            NormalBallEffect?.SetActive(false);
+            int k = (int)BallsChargedType;
+            if ((uint)k < (uint)ChargedBallEffect.Count) ChargedBallEffect[k]?.SetActive(true);
+        }
+        else
+        {
+            NormalBallEffect?.SetActive(true);
+        }
+    }
+
+    public void ShowTrailEffect(bool Value)
+    {
+        for (int i = 0; i < BallTrailEffects.Count; i++) BallTrailEffects[i]?.SetActive(Value);
+    }
+
+    public void SetBallToShow()
+    {
+        for (int i = 0; i < BallsToShow.Count; i++) BallsToShow[i]?.SetActive(false);
+        int k = (int)BallTypeIs;
+        if ((uint)k < (uint)BallsToShow.Count) BallsToShow[k]?.SetActive(true);
+    }
+
+    public void DeActiveBall()
+    {
+        IsUsed = false;
+        if (myFireAudioSource is { IsPlaying: true }) myFireAudioSource.Stop();
+        ShowChargedEffect(false);
+        ShowTrailEffect(false);
+        Entity.SetActive(false);
+    }
+
+    /// <summary>Sends the ball back to the pool at once.</summary>
+    public void ResetActiveBall()
+    {
+        CancelInvoke(nameof(DeActiveBall));
+        DeActiveBall();
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (cannonAnimHelper == null) return;
+        var other = collision.Rigidbody?.Entity ?? collision.Entity;
+        var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
+
+        if (other.GetComponent<Explosive>() is { } barrel) barrel.ExplodeObject();
+
+        if (other.GetComponent<EnviromentObjectHitScript>() is { } prop && prop.OnEnviromentObjectHit())
+            GameManager.instance?.OnRagdollIsKilled(point, false);
+
+        var hitBox = other.GetComponent<RagdollHitBox>();
+        bool ground = other.CompareTag(StringsScript_Bonkaroo.Tag_Ground);
+        if (hitBox != null)
+        {
+            if (hitBox.RagdollIsHit())
+            {
+                GameManager.instance?.OnRagdollIsKilled(point, false);
+                ShowChargedEffect(false);
+                ShowTrailEffect(false);
+            }
+        }
+        else if (ground)
+        {
+            myGroundBreakAudioSource?.Play();
+            HitParticlesManager.instance?.ShowHitImpactOn_GroundConcrete(Transform.Position);
+        }
+
+        if (!ground)
+        {
+            var body = collision.Rigidbody;
+            if (body != null)
+            {
+                if (body.IsKinematic) body.IsKinematic = false;
+                float force = IsUsed ? collision.Impulse.Length() : PushForceValue;
+                var aim = cannonAnimHelper.cannonInputManager;
+                if (aim != null) body.AddForceAtPosition(aim.ray.Direction * force, Transform.Position, ForceMode.Impulse);
+                if (hitBox == null)
+                {
+                    if (other.CompareTag(StringsScript_Bonkaroo.Tag_Glass))
+                    {
+                        if (myGlassBreakAudioSource is not { IsPlaying: true }) myGlassBreakAudioSource?.Play();
+                    }
+                    else
+                    {
+                        myObjectBreakAudioSource?.Play();
+                    }
+                }
+            }
+            IsUsed = true;
+        }
+
+        if (myRigidbody != null) myRigidbody.UseGravity = true;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
+using Bonkaroo.Engine.Rendering;
+using Bonkaroo.Engine.Storage;
+using Bonkaroo.Game;
+using Bonkaroo.Game.BonkarooArena;
+using Bonkaroo.Game.Flow;
+using Bonkaroo.Game.Weapons;
+
+namespace Bonkaroo.Tests.BonkarooArena;
+
+/// <summary>
+/// The real shooting arena (scene 3) in a fresh world with a fresh preference store, stepped at the fixed rate.
+/// A level can be stored before the load; helpers aim the cannon at a point and tap.
+/// </summary>
+public sealed class ArenaFixture : IDisposable
+{
+    public const float Dt = 0.02f;
+    public readonly World World;
+    public readonly List<string> Errors = new();
+
+    public ArenaFixture(int? storedLevel = null, int weapon = 0, bool load = true)
+    {
+        PlayerPrefs.Store = PreferenceStore.InMemory();
+        if (storedLevel is int level)
+        {
+            PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
+            PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, level);
+        }
+        WeaponSelectorHandler.WeaponToActivate = weapon;
+        GameManager.IsFromSplash = false;
+        ArenaAdFacade.Instance = null;
+        Trace.KeepInMemory = true;
+        Trace.ClearMemory();
+        Log.SetSink((lvl, text) => { if (lvl >= LogLevel.Error) Errors.Add(text); });
+        World = new World(1);
+        World.MakeCurrent();
+        GameSetup.Install(World);
+        if (load) Load();
+    }
+
+    public void Load()
+    {
+        World.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
+        Frames(2);
+    }
+
+    public GameManager GM => GameManager.instance ?? throw new InvalidOperationException("No game manager.");
+    public LevelsManager Levels => GM.levelsManager!;
+    public LevelData Level => Levels.CurrentLevelData!;
+    public IReadOnlyList<RagdollData> Targets => Level.RagdollsInUse;
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) World.Frame(Dt);
+    }
+
+    public void Seconds(float s) => Frames((int)MathF.Round(s / Dt));
+
+    /// <summary>Touches the screen over <paramref name="worldPoint"/> for a frame and lets go.</summary>
+    public void TapAt(Vector3 worldPoint, int holdFrames = 1)
+    {
+        var cam = Camera.Main!;
+        var p = cam.WorldToScreenPoint(worldPoint);
+        var at = new Vector2(p.X, p.Y);
+        for (int i = 0; i < holdFrames; i++)
+        {
+            World.Input.SetPointer(0, true, at);
+            Frames(1);
+        }
+        World.Input.SetPointer(0, false, at);
+        Frames(1);
+    }
+
+    /// <summary>Shoots at the chest of each living target until all are dead or the shots run out.</summary>
+    public int ShootAllTargets(int maxShots = 40)
+    {
+        int shots = 0;
+        while (shots < maxShots && !GM.IsGameWon)
+        {
+            RagdollData? next = null;
+            foreach (var t in Targets)
+                if (!t.Dead) { next = t; break; }
+            if (next == null) break;
+            var chest = next.ragdollbodyparts[1].Transform.Position;
+            TapAt(chest);
+            Seconds(0.6f);
+            shots++;
+        }
+        return shots;
+    }
+
+    public int TraceCount(string evt) => Trace.Lines.Count(l => l.Contains($"\"event\":\"{evt}\"", StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Log.SetSink(null);
+        Trace.KeepInMemory = false;
+        Trace.ClearMemory();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
+using Bonkaroo.Engine.Storage;
+using Bonkaroo.Game;
+using Bonkaroo.Game.BonkarooArena;
+using Bonkaroo.Game.Content.Levels;
+using Bonkaroo.Game.Flow;
+using Bonkaroo.Game.Weapons;
+using Bonkaroo.Tests.Window;
+using Xunit;
+
+namespace Bonkaroo.Tests.EndToEnd;
+
+/// <summary>The shooting arena played by the bot through the player's touch input, headless.</summary>
+public class ShootingArenaRunTests
+{
+    private static List<JsonElement> Events(IEnumerable<string> lines, string name) =>
+        lines.Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("event").GetString() == name).ToList();
+
+    [Fact]
+    public void Fresh_install_bot_wins_level_1_stores_level_2_and_the_reloaded_scene_builds_level_2()
+    {
+        var dir = AppProcess.TempDir("arena");
+        var trace = Path.Combine(dir, "t.jsonl");
+        var data = Path.Combine(dir, "data");
+        var r = AppProcess.Run(new[] { "--headless", "--scene", "3", "--autoplay", "--frames", "1200", "--seed", "7", "--trace", trace, "--data-dir", data },
+            TimeSpan.FromMinutes(3));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+
+        var lines = File.ReadAllLines(trace);
+        var started = Events(lines, "level_started");
+        var won = Events(lines, "level_won");
+        Assert.True(started.Count >= 2, "level 2 was never built");
+        Assert.Equal(1, started[0].GetProperty("level").GetInt32());
+        Assert.Equal(2, started[1].GetProperty("level").GetInt32());
+        Assert.Equal(1, won[0].GetProperty("level").GetInt32());
+        // Won before the second level started, and the scene was reloaded in between.
+        Assert.True(won[0].GetProperty("frame").GetInt32() < started[1].GetProperty("frame").GetInt32());
+        Assert.True(Events(lines, "scene_loaded").Count(e => e.GetProperty("scene").GetInt32() == 3) >= 2);
+        Assert.True(Events(lines, "kill").Count >= 1);
+
+        var store = new PreferenceStore(Path.Combine(data, "prefs.json"));
+        Assert.True(store.GetInt(PrefKeys.Level_BonkarooGame, 0) >= 2);
+    }
+
+    public static TheoryData<int> EveryLevel()
+    {
+        var data = new TheoryData<int>();
+        for (int level = 1; level <= LevelCatalogue.FixedCount + LevelCatalogue.RepeatingCount; level++) data.Add(level);
+        return data;
+    }
+
+    /// <summary>A level the bot cannot win in two minutes of play is a level a player may not win either.</summary>
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void The_bot_beats_every_level_of_the_catalogue(int level)
+    {
+        const int budgetFrames = 120 * 50; // two minutes at 50 frames a second
+        var previousStore = PlayerPrefs.Store;
+        Trace.KeepInMemory = true;
+        Trace.ClearMemory();
+        AutoPlayBot.Enabled = true;
+        GameDataHandler_Bonkaroo.DevLockedLevel = level;
+        try
+        {
+            PlayerPrefs.Store = PreferenceStore.InMemory();
+            using var t = new Core.TestWorld(seed: level);
+            GameSetup.Install(t.World);
+            t.World.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
+            int frames = 0;
+            while (frames < budgetFrames && Events(Trace.Lines, "level_won").Count == 0)
+            {
+                t.World.Frame(0.02f);
+                frames++;
+            }
+            var started = Events(Trace.Lines, "level_started");
+            Assert.Equal(level, started[0].GetProperty("level").GetInt32());
+            Assert.True(Events(Trace.Lines, "level_won").Count > 0,
+                $"the bot did not beat level {level} ('{started[0].GetProperty("template").GetString()}') within {budgetFrames / 50} s; " +
+                $"kills: {Events(Trace.Lines, "kill").Count}");
+        }
+        finally
+        {
+            AutoPlayBot.Enabled = false;
+            GameDataHandler_Bonkaroo.DevLockedLevel = -1;
+            Trace.KeepInMemory = false;
+            Trace.ClearMemory();
+            PlayerPrefs.Store = previousStore;
+        }
+    }
+}
