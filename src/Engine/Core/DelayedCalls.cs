@@ -25,6 +25,9 @@ internal sealed class DelayedCalls
     private readonly World _world;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
+    private readonly Stack<Entry> _pool = new();
+    // Bound delegates per component and method, so repeated calls of the same method allocate nothing.
+    private readonly Dictionary<(Component, string), Action> _bound = new();
     private long _sequence;
 
     public DelayedCalls(World world) => _world = world;
@@ -45,15 +48,39 @@ internal sealed class DelayedCalls
             Log.Warning($"InvokeRepeating '{methodName}' on {owner}: the repeat rate must be above zero; called once.");
             repeat = -1f;
         }
-        _entries.Add(new Entry
+        if (!_bound.TryGetValue((owner, methodName), out var action))
         {
-            Owner = owner,
-            Name = methodName,
-            Action = (Action)method.CreateDelegate(typeof(Action), owner),
-            Due = _world.Clock.Time + Math.Max(0f, delay),
-            Repeat = repeat,
-            Sequence = _sequence++,
-        });
+            action = (Action)method.CreateDelegate(typeof(Action), owner);
+            _bound[(owner, methodName)] = action;
+        }
+        var entry = _pool.Count > 0 ? _pool.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Name = methodName;
+        entry.Action = action;
+        entry.Due = _world.Clock.Time + Math.Max(0f, delay);
+        entry.Repeat = repeat;
+        entry.Sequence = _sequence++;
+        entry.Dead = false;
+        _entries.Add(entry);
+    }
+
+    /// <summary>Drops everything kept for a destroyed component.</summary>
+    public void Forget(Component owner)
+    {
+        Cancel(owner, null);
+        if (_bound.Count == 0) return;
+        List<(Component, string)>? stale = null;
+        foreach (var key in _bound.Keys)
+            if (key.Item1 == owner) (stale ??= new()).Add(key);
+        if (stale != null) foreach (var key in stale) _bound.Remove(key);
+    }
+
+    private void Recycle(Entry e)
+    {
+        e.Dead = true;
+        e.Owner = null!;
+        e.Action = null!;
+        _pool.Push(e);
     }
 
     public void Cancel(Component owner, string? name)
@@ -63,8 +90,10 @@ internal sealed class DelayedCalls
             var e = _entries[i];
             if (e.Owner == owner && (name == null || e.Name == name))
             {
-                e.Dead = true;
                 _entries.RemoveAt(i);
+                // Still in this frame's due list? Then it is recycled after the run, not now.
+                if (_running) e.Dead = true;
+                else Recycle(e);
             }
         }
     }
@@ -83,7 +112,8 @@ internal sealed class DelayedCalls
         foreach (var e in _entries)
             if (e.Due <= now + 1e-9 && e.Owner.IsActiveAndEnabled) _due.Add(e);
         if (_due.Count == 0) return;
-        _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+        _due.Sort(DueOrder);
+        _running = true;
         foreach (var e in _due)
         {
             if (e.Dead || !e.Owner.IsActiveAndEnabled) continue;
@@ -100,6 +130,14 @@ internal sealed class DelayedCalls
             try { e.Action(); }
             catch (Exception ex) { World.ReportException(e.Owner, ex, $"delayed call {e.Name}"); }
         }
+        _running = false;
+        foreach (var e in _due)
+            if (e.Dead && e.Owner != null) Recycle(e);
         _due.Clear();
     }
+
+    private bool _running;
+
+    private static readonly Comparison<Entry> DueOrder =
+        static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence);
 }

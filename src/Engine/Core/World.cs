@@ -434,7 +434,7 @@ public sealed partial class World
     {
         if (c.IsDestroyed) return;
         DeactivateComponent(c);
-        Timers.Cancel(c, null);
+        Timers.Forget(c);
         Coroutines.StopAll(c);
         if (c.Awoken && (c.Mask & CallbackMask.OnDestroy) != 0) Call(c, "OnDestroy", static x => x.OnDestroy());
         c.IsDestroyed = true;

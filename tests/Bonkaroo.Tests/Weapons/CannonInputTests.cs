@@ -1,4 +1,6 @@
 using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Game.BonkarooArena;
 using Bonkaroo.Game.Flow;
 using Bonkaroo.Game.Weapons;
 using Xunit;
@@ -120,5 +122,37 @@ public sealed class CannonInputTests
         cannon.CanUseChargingVignette = false;
         f.Frames(1);
         Assert.False(f.Vignette.Entity.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_first_touch_hides_the_first_play_tutorial_and_a_charged_shot_walks_the_charge_tutorial_through()
+    {
+        using var f = new CannonFixture();
+        var gm = f.KillCounter();
+        var screens = new[] { "Tutorial", "Charge Tutorial", "Focus", "Hold", "Shoot" }.Select(n => new Entity(n)).ToArray();
+        gm.TutorialScreen = screens[0];
+        gm.ChargeTutorialScreen = screens[1];
+        gm.ChargeTutorialScreenFoucsBase = screens[2];
+        gm.ChargeTutorialHoldObject = screens[3];
+        gm.ChargeTutorialShootObject = screens[4];
+        screens[4].SetActive(false);
+        gm.IsChargeTutorialShowing = true;
+        GameManager.IsFromSplash = true;
+        f.Cannon(canCharge: true);
+        f.Frames(1);
+
+        f.Press(CannonFixture.InArea);
+        Assert.False(GameManager.IsFromSplash);
+        Assert.False(screens[0].ActiveSelf);
+
+        f.Hold(CannonFixture.InArea, 0.7f); // charged: from "hold" to "let go"
+        Assert.False(screens[2].ActiveSelf);
+        Assert.False(screens[3].ActiveSelf);
+        Assert.True(screens[4].ActiveSelf);
+
+        f.Release(CannonFixture.InArea);
+        Assert.False(gm.IsChargeTutorialShowing);
+        Assert.False(screens[1].ActiveSelf);
+        Assert.False(screens[4].ActiveSelf);
     }
 }

@@ -75,8 +75,7 @@ public static class CannonBallTemplate
         for (int i = 0; i < ChargedColors.Length; i++)
         {
             var c = ChargedColors[i];
-            var aura = Shell(((BallsToShootChargedType)i).ToString(), charged, layer, c.WithAlpha(0.34f), 1.42f);
-            Shell("Inner", aura, layer, Color.Lerp(c, Color.White, 0.45f).WithAlpha(0.42f), 0.84f);
+            var aura = Shell(((BallsToShootChargedType)i).ToString(), charged, layer, c.WithAlpha(0.16f), 1.5f);
             var sparks = Child("Sparks", aura, layer).AddComponent<ParticleSystem>();
             sparks.Looping = true;
             sparks.SimulationSpace = ParticleSimulationSpace.World;
