@@ -92,6 +92,7 @@ public static class GameHost
                     Width = options.Window.Width,
                     Height = options.Window.Height,
                     Fullscreen = options.Fullscreen,
+                    Antialias = options.Antialias,
                     DefaultFps = options.DefaultFps,
                     FpsOverride = options.FpsOverride,
                     Frames = options.Frames,

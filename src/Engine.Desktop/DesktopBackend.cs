@@ -42,7 +42,7 @@ public sealed class DesktopBackend : IDisposable
         Array.Fill(_slotTouchId, -1);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(options.Antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game

@@ -8,6 +8,9 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
 
+    /// <summary>Multisample anti-aliasing (4×).</summary>
+    public bool Antialias { get; init; } = true;
+
     /// <summary>Frames per second when the game sets no target frame rate (0 or less: uncapped).</summary>
     public int DefaultFps { get; init; } = 60;
 

@@ -39,6 +39,9 @@ public sealed record GameSettings
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public bool Fullscreen { get; init; }
 
+    /// <summary>Multisample anti-aliasing in the window (smooth edges; costly on software renderers).</summary>
+    public bool Antialias { get; init; } = true;
+
     /// <summary>The merged top-level JSON object (empty when no file was used).</summary>
     public JsonElement Raw { get; init; } = EmptyObject;
 
@@ -74,6 +77,7 @@ public sealed record GameSettings
         new("trace", (s, v) => s with { Trace = ReadOptionalPath(v) }),
         new("logLevel", (s, v) => s with { LogLevel = ReadLogLevel(v) }),
         new("fullscreen", (s, v) => s with { Fullscreen = ReadBool(v) }),
+        new("antialias", (s, v) => s with { Antialias = ReadBool(v) }),
     ];
 
     // ---- loading ----

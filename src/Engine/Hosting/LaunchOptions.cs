@@ -23,6 +23,7 @@ public sealed class LaunchOptions
         Window = settings.Window;
         DefaultFps = settings.Fps;
         Fullscreen = settings.Fullscreen;
+        Antialias = settings.Antialias;
         LogLevel = settings.LogLevel;
         TracePath = settings.Trace;
         if (settings.Seed is { } seed) { Seed = seed; SeedFromClock = false; }
@@ -67,6 +68,9 @@ public sealed class LaunchOptions
 
     public bool Fullscreen { get; set; }
 
+    /// <summary>Multisample anti-aliasing in the window (settings.json "antialias"; <c>--no-antialias</c> turns it off).</summary>
+    public bool Antialias { get; set; } = true;
+
     public LogLevel LogLevel { get; set; }
 
     public bool ShowHelp { get; set; }
@@ -106,6 +110,8 @@ public sealed class LaunchOptions
             (o, v) => o.ScreenshotPath = v),
         FlagSpec.Int("--fps", "N", "Target frame rate, overriding the game's own.",
             GameSettings.MinFps, GameSettings.MaxFps, (o, v) => o.FpsOverride = v),
+        FlagSpec.Switch("--no-antialias", "Window: no multisample anti-aliasing (faster on software renderers).",
+            (o, on) => o.Antialias = !on),
         FlagSpec.Switch("--autoplay", "A bot plays the shooting arena with the player's touch input (tests, soak runs, demo).",
             (o, on) => o.Autoplay = on),
         FlagSpec.Int("--test-level", "N", "Development: the shooting arena always plays level N.",

@@ -74,6 +74,7 @@ public sealed class GameSettingsTests : IDisposable
               "trace": "runs/a.trace",
               "logLevel": "Warning",
               "fullscreen": true,
+              "antialias": false,
             }
             """);
         using var log = new CapturedLog();
@@ -87,6 +88,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal("runs/a.trace", s.Trace);
         Assert.Equal(LogLevel.Warning, s.LogLevel);
         Assert.True(s.Fullscreen);
+        Assert.False(s.Antialias);
     }
 
     [Fact]
@@ -144,6 +146,7 @@ public sealed class GameSettingsTests : IDisposable
         { """{"trace":3}""", "\"trace\"" },
         { """{"logLevel":"loud"}""", "\"logLevel\"" },
         { """{"fullscreen":null}""", "\"fullscreen\"" },
+        { """{"antialias":"yes"}""", "\"antialias\"" },
         { """{"fps":30,"fps":40}""", "twice" },
         // a file is taken whole or not at all: the good window key is dropped with the bad fps
         { """{"window":"720x1280","fps":"fast"}""", "\"fps\"" },
