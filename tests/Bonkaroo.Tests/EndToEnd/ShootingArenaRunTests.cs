@@ -1,12 +1,6 @@
 using System.Text.Json;
-using Bonkaroo.Engine;
-using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Storage;
-using Bonkaroo.Game;
-using Bonkaroo.Game.BonkarooArena;
-using Bonkaroo.Game.Content.Levels;
 using Bonkaroo.Game.Flow;
-using Bonkaroo.Game.Weapons;
 using Bonkaroo.Tests.Window;
 using Xunit;
 
@@ -44,49 +38,5 @@ public class ShootingArenaRunTests
         Assert.True(store.GetInt(PrefKeys.Level_BonkarooGame, 0) >= 2);
     }
 
-    public static TheoryData<int> EveryLevel()
-    {
-        var data = new TheoryData<int>();
-        for (int level = 1; level <= LevelCatalogue.FixedCount + LevelCatalogue.RepeatingCount; level++) data.Add(level);
-        return data;
-    }
-
-    /// <summary>A level the bot cannot win in two minutes of play is a level a player may not win either.</summary>
-    [Theory]
-    [MemberData(nameof(EveryLevel))]
-    public void The_bot_beats_every_level_of_the_catalogue(int level)
-    {
-        const int budgetFrames = 120 * 50; // two minutes at 50 frames a second
-        var previousStore = PlayerPrefs.Store;
-        Trace.KeepInMemory = true;
-        Trace.ClearMemory();
-        AutoPlayBot.Enabled = true;
-        GameDataHandler_Bonkaroo.DevLockedLevel = level;
-        try
-        {
-            PlayerPrefs.Store = PreferenceStore.InMemory();
-            using var t = new Core.TestWorld(seed: level);
-            GameSetup.Install(t.World);
-            t.World.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
-            int frames = 0;
-            while (frames < budgetFrames && Events(Trace.Lines, "level_won").Count == 0)
-            {
-                t.World.Frame(0.02f);
-                frames++;
-            }
-            var started = Events(Trace.Lines, "level_started");
-            Assert.Equal(level, started[0].GetProperty("level").GetInt32());
-            Assert.True(Events(Trace.Lines, "level_won").Count > 0,
-                $"the bot did not beat level {level} ('{started[0].GetProperty("template").GetString()}') within {budgetFrames / 50} s; " +
-                $"kills: {Events(Trace.Lines, "kill").Count}");
-        }
-        finally
-        {
-            AutoPlayBot.Enabled = false;
-            GameDataHandler_Bonkaroo.DevLockedLevel = -1;
-            Trace.KeepInMemory = false;
-            Trace.ClearMemory();
-            PlayerPrefs.Store = previousStore;
-        }
-    }
+    // Every template of the catalogue beaten by the bot: Weapons/AutoPlayTests.
 }
