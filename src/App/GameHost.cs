@@ -41,6 +41,9 @@ public static class GameHost
         Application.PersistentDataPath = dataDir;
         Application.IsHeadless = options.Headless;
 
+        // The outside-service stand-ins read their knobs from the "platform" section of settings.json.
+        Bonkaroo.Platform.PlatformSettings.Configure(options.Settings.GetSection("platform"));
+
         var prefs = new PreferenceStore(DataPaths.PreferencesFile(dataDir));
         PlayerPrefs.Store = prefs;
 

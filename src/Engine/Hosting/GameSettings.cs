@@ -78,6 +78,8 @@ public sealed record GameSettings
         new("logLevel", (s, v) => s with { LogLevel = ReadLogLevel(v) }),
         new("fullscreen", (s, v) => s with { Fullscreen = ReadBool(v) }),
         new("antialias", (s, v) => s with { Antialias = ReadBool(v) }),
+        // Knobs of the outside-service stand-ins (docs/platform.md), read by the platform layer itself.
+        Section("platform"),
     ];
 
     // ---- loading ----

@@ -1,0 +1,69 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
+
+namespace Bonkaroo.Platform.Analytics;
+
+/// <summary>
+/// Where the analytics stand-ins put what they receive: one JSON object per line in
+/// <c>analytics/&lt;service&gt;.jsonl</c> under the data folder. Safe from any thread.
+/// </summary>
+public sealed class AnalyticsLog
+{
+    public const string FolderName = "analytics";
+    private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private readonly object _gate = new();
+    private readonly Func<DateTime> _utcNow;
+
+    public AnalyticsLog(string dataDir, string service, Func<DateTime>? utcNow = null)
+    {
+        Service = service;
+        FilePath = Path.Combine(dataDir, FolderName, service + ".jsonl");
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    public string Service { get; }
+    public string FilePath { get; }
+
+    /// <summary>Builds the line for one record: time, service, kind, then the fields in order.</summary>
+    public string Line(string kind, IEnumerable<KeyValuePair<string, object?>> fields)
+    {
+        var record = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["time"] = _utcNow().ToString("O"),
+            ["service"] = Service,
+            ["kind"] = kind,
+        };
+        foreach (var (k, v) in fields) record[k] = v;
+        return JsonSerializer.Serialize(record, Json);
+    }
+
+    public void Write(string kind, params (string Key, object? Value)[] fields) =>
+        WriteLines([Line(kind, fields.Select(f => new KeyValuePair<string, object?>(f.Key, f.Value)))]);
+
+    public void WriteLines(IReadOnlyCollection<string> lines)
+    {
+        if (lines.Count == 0) return;
+        lock (_gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                File.AppendAllLines(FilePath, lines, new UTF8Encoding(false));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"analytics {Service}: could not write {FilePath}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>A short one-way fingerprint for values that must not be stored in the clear.</summary>
+    public static string Fingerprint(string value) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(value ?? "")))[..16].ToLowerInvariant();
+
+    internal static string DataDir => Application.PersistentDataPath;
+}

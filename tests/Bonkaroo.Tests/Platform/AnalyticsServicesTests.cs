@@ -1,0 +1,106 @@
+using System.Text.Json;
+using Bonkaroo.Platform.Ads.NetworkB;
+using Bonkaroo.Platform.Analytics;
+using Bonkaroo.Tests.Core;
+using Xunit;
+
+namespace Bonkaroo.Tests.Platform;
+
+public sealed class AnalyticsServicesTests : IDisposable
+{
+    private readonly PlatformFixture _fx = new();
+    public void Dispose() => _fx.Dispose();
+
+    private string FileOf(string service) => Path.Combine(_fx.DataDir, "analytics", service + ".jsonl");
+
+    private List<JsonElement> Lines(string service) =>
+        File.Exists(FileOf(service))
+            ? File.ReadAllLines(FileOf(service)).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
+            : [];
+
+    [Fact]
+    public void Each_service_writes_what_it_receives_to_its_own_file()
+    {
+        var attribution = new AttributionService(_fx.DataDir);
+        var events = new EventAnalyticsService(_fx.DataDir);
+        var product = new ProductAnalyticsService(_fx.DataDir);
+        events.SetAnalyticsCollectionEnabled(true);
+        product.Initialize();
+
+        attribution.TrackAdRevenue("network_a", 1.234567, "USD");
+        events.LogEvent("Level_Finished", ("Complete", 4));
+        product.AddProgressionEvent(ProgressionStatus.Start, "Start_Level_3_Arena");
+
+        Assert.Equal(1.234567, Lines("attribution").Single().GetProperty("revenue").GetDouble());
+        var e = Lines("events").Single(l => l.GetProperty("kind").GetString() == "event");
+        Assert.Equal(4, e.GetProperty("parameters").GetProperty("Complete").GetInt32());
+        var p = Lines("product").Single(l => l.GetProperty("kind").GetString() == "progression");
+        Assert.Equal(("Start", "Start_Level_3_Arena"), (p.GetProperty("status").GetString(), p.GetProperty("name").GetString()));
+    }
+
+    [Fact]
+    public void Services_drop_events_until_they_are_switched_on()
+    {
+        var events = new EventAnalyticsService(_fx.DataDir);
+        var product = new ProductAnalyticsService(_fx.DataDir);
+        events.LogEvent("ad_impression", ("value", 0.1));
+        product.AddDesignEvent("Game_Started");
+
+        Assert.Empty(Lines("events"));
+        Assert.Empty(Lines("product"));
+    }
+
+    [Fact]
+    public void Usage_analytics_buffers_until_the_app_pauses_or_quits()
+    {
+        using var world = new TestWorld();
+        var usage = new UsageAnalyticsService(_fx.DataDir);
+        new Bonkaroo.Engine.Entity("Flush").AddComponent<FlushOnPauseAndQuit>().Service = usage;
+        usage.ReportEvent("GameData", """{"Bonkaroo Game":{"Level_12":"AdOnLevelComplete"}}""");
+        usage.ReportAdRevenue(new AdRevenueRecord(0.5m, "USD") { AdType = UsageAdType.Interstitial, AdPlacementName = "levelcomplete" });
+        world.Frames(1);
+        Assert.Empty(Lines("usage"));
+
+        world.World.SetPaused(true);
+        var lines = Lines("usage");
+        Assert.Equal(2, lines.Count);
+        Assert.Equal("AdOnLevelComplete", lines[0].GetProperty("parameters").GetProperty("Bonkaroo Game").GetProperty("Level_12").GetString());
+        Assert.Equal("Interstitial", lines[1].GetProperty("adType").GetString());
+
+        usage.ReportEvent("Extras", "not json");
+        world.World.Shutdown();
+        Assert.Equal("not json", Lines("usage")[2].GetProperty("parameters").GetString());
+    }
+
+    [Fact]
+    public void Purchase_tokens_are_kept_only_as_fingerprints()
+    {
+        var attribution = new AttributionService(_fx.DataDir);
+        var verified = new TaskCompletionSource<PurchaseVerification>();
+        attribution.VerifyAndTrackPurchase("tok", 1.99, "USD", "coins_100", "secret-purchase-token", "android", v => verified.SetResult(v));
+
+        Assert.Equal("Accepted", PlatformFixture.Await(verified).Status);
+        Assert.DoesNotContain("secret-purchase-token", File.ReadAllText(FileOf("attribution")));
+    }
+
+    [Fact]
+    public void Product_analytics_records_network_b_impressions()
+    {
+        var product = new ProductAnalyticsService(_fx.DataDir);
+        product.Initialize();
+        var sdk = new AdNetworkBSdk(PlatformFixture.Quick() with { PaidValueMicros = 2000 });
+        product.SubscribeToImpressions(sdk);
+        var paid = new TaskCompletionSource();
+        sdk.Banner.OnAdRevenuePaidEvent += (_, _) => paid.TrySetResult();
+        sdk.CreateBanner("0123456789abcdef", BannerPosition.TopCenter);
+        PlatformFixture.Await(paid);
+        SpinUntil(() => Lines("product").Any(l => l.GetProperty("kind").GetString() == "impression"));
+
+        var imp = Lines("product").Single(l => l.GetProperty("kind").GetString() == "impression");
+        Assert.Equal("BANNER", imp.GetProperty("format").GetString());
+        sdk.DestroyBanner("0123456789abcdef");
+    }
+
+    private static void SpinUntil(Func<bool> condition) =>
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20)));
+}

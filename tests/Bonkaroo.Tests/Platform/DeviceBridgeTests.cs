@@ -1,0 +1,91 @@
+using Bonkaroo.Engine;
+using Bonkaroo.Platform;
+using Bonkaroo.Tests.Core;
+using Xunit;
+
+namespace Bonkaroo.Tests.Platform;
+
+public sealed class DeviceBridgeTests : IDisposable
+{
+    private readonly PlatformFixture _fx = new();
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void Advertising_id_is_one_guid_per_install_kept_across_restarts()
+    {
+        var first = new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir).GetAdvertisingId();
+        var afterRestart = new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir).GetAdvertisingId();
+        using var other = new PlatformFixture();
+        var otherInstall = new DeviceBridge(PlatformFixture.Quick(), other.DataDir).GetAdvertisingId();
+
+        Assert.True(Guid.TryParse(first, out _));
+        Assert.Equal(first, afterRestart);
+        Assert.NotEqual(first, otherInstall);
+    }
+
+    [Fact]
+    public void A_damaged_id_file_is_replaced_by_a_fresh_id()
+    {
+        File.WriteAllText(Path.Combine(_fx.DataDir, DeviceBridge.AdvertisingIdFileName), "garbage");
+        var id = new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir).GetAdvertisingId();
+        Assert.True(Guid.TryParse(id, out _));
+        Assert.Equal(id, new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir).GetAdvertisingId());
+    }
+
+    [Theory]
+    [InlineData(false, true, 40)]
+    [InlineData(true, false, 0)]
+    public async Task Ping_honours_the_offline_setting(bool offline, bool answered, long ms)
+    {
+        var bridge = new DeviceBridge(PlatformFixture.Quick() with { Offline = offline, FakePingMs = 40 }, _fx.DataDir);
+        Assert.Equal(!offline, bridge.IsInternetReachable);
+        Assert.Equal(new PingResult(answered, ms), await bridge.PingAsync());
+    }
+
+    [Fact]
+    public void No_internet_dialog_freezes_the_game_until_its_button_is_pressed()
+    {
+        using var world = new TestWorld();
+        var bridge = new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir);
+        int okPressed = 0;
+        Time.TimeScale = 1f;
+
+        bridge.ShowNoInternetDialog(() => okPressed++);
+        bridge.ShowNoInternetDialog(() => okPressed += 100); // already open: ignored
+        world.Frames(30);
+
+        Assert.NotNull(bridge.NoInternetDialog);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(bridge.NoInternetDialog!.SortingOrder > 1000);
+        bridge.NoInternetOkButton!.OnClick.Invoke();
+
+        Assert.Equal(1, okPressed);
+        Assert.Null(bridge.NoInternetDialog);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Notices_disappear_after_their_time()
+    {
+        using var world = new TestWorld();
+        var bridge = new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir);
+        bridge.ShowNotice("No Video Available", seconds: 0.5f);
+        var notice = bridge.CurrentNotice!;
+        Assert.Equal("No Video Available", notice.Value);
+
+        world.Frames(40);
+
+        Assert.True(notice.Entity.IsDestroyed || !notice.Entity.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Low_memory_notice_reaches_subscribers_and_memory_comes_from_settings()
+    {
+        var bridge = new DeviceBridge(PlatformFixture.Quick() with { MemoryMb = 1024 }, _fx.DataDir);
+        int notices = 0;
+        bridge.LowMemory += () => notices++;
+        bridge.RaiseLowMemory();
+        Assert.Equal(1, notices);
+        Assert.Equal(1024, bridge.SystemMemoryMb);
+    }
+}
