@@ -19,37 +19,15 @@ public static class Overlay
 
     public static Canvas Canvas(string name, int extraOrder = 0)
     {
-        var e = new Entity(name);
-        e.AddComponent<RectTransform>();
-        var c = e.AddComponent<Canvas>();
-        c.ReferenceResolution = new Vector2(1080, 1920);
-        c.MatchWidthOrHeight = 0.5f;
-        c.SortingOrder = SortingOrder + extraOrder;
-        World.Current.DontDestroyOnLoad(e);
+        var c = UiFactory.Canvas(name, SortingOrder + extraOrder);
+        World.Current.DontDestroyOnLoad(c.Entity);
         return c;
     }
 
-    public static RectTransform Panel(string name, Transform parent)
-    {
-        var e = new Entity(name);
-        e.Transform.SetParent(parent, false);
-        var rt = e.AddComponent<RectTransform>();
-        rt.Stretch();
-        return rt;
-    }
+    public static RectTransform Panel(string name, Transform parent) => UiFactory.Panel(name, parent);
 
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
-    {
-        var e = new Entity(name);
-        e.Transform.SetParent(parent, false);
-        var rt = e.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = offset;
-        return rt;
-    }
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default) =>
+        UiFactory.Rect(name, parent, anchor, size, offset);
 
     /// <summary>A full-screen dimmer that swallows every touch under it.</summary>
     public static Image Dimmer(Transform parent)

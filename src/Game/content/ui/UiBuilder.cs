@@ -8,40 +8,14 @@ namespace Bonkaroo.Game.Content.Ui;
 public static class UiBuilder
 {
     /// <summary>A screen canvas laid out for a 1080×1920 portrait phone.</summary>
-    public static Canvas Canvas(string name, int sortingOrder = 0)
-    {
-        var e = new Entity(name);
-        e.AddComponent<RectTransform>();
-        var c = e.AddComponent<Canvas>();
-        c.ReferenceResolution = new Vector2(1080, 1920);
-        c.MatchWidthOrHeight = 0.5f;
-        c.SortingOrder = sortingOrder;
-        return c;
-    }
+    public static Canvas Canvas(string name, int sortingOrder = 0) => UiFactory.Canvas(name, sortingOrder);
 
     /// <summary>An empty rectangle stretched over its parent.</summary>
-    public static RectTransform Panel(string name, Transform parent)
-    {
-        var e = new Entity(name);
-        e.Transform.SetParent(parent, false);
-        var rt = e.AddComponent<RectTransform>();
-        rt.Stretch();
-        return rt;
-    }
+    public static RectTransform Panel(string name, Transform parent) => UiFactory.Panel(name, parent);
 
     /// <summary>A rectangle anchored at a point of its parent (0..1 on each axis) with a size in canvas units.</summary>
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
-    {
-        var e = new Entity(name);
-        e.Transform.SetParent(parent, false);
-        var rt = e.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = offset;
-        return rt;
-    }
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default) =>
+        UiFactory.Rect(name, parent, anchor, size, offset);
 
     public static Image Image(RectTransform rt, Color color, float cornerRadius = 0f)
     {
