@@ -32,6 +32,20 @@ public class SDKManager : Component
     /// <summary>Test build switch; also turns the mediation's log lines on.</summary>
     public bool InTestingMode;
 
+    /// <summary>The notice entity shown when no rewarded video is available.</summary>
+    public Entity? NoVideoToast;
+
+    /// <summary>Where short notices go; by default the log.</summary>
+    public Action<string, Entity?>? ToastPresenter;
+
+    /// <summary>Shows a short notice through the current start-up component's presenter.</summary>
+    public static void ShowToast(string text, Entity? toast)
+    {
+        var presenter = Instance?.ToastPresenter;
+        if (presenter != null) presenter(text, toast);
+        else Print.IfEnabled("Toast", text);
+    }
+
     /// <summary>The services' verbose logging, as last set by <see cref="SetVerbose"/>.</summary>
     public bool VerboseLogging { get; private set; }
 

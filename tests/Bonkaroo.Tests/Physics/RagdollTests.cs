@@ -13,6 +13,25 @@ public class RagdollTests
     public RagdollTests(ITestOutputHelper output) => _out = output;
 
     [Fact]
+    public void ACopiedTemplateRagdollKeepsItsOwnPartsAndItsCollisionIgnores()
+    {
+        using var f = new PhysicsFixture();
+        Templates.Register("Tests/RagdollTemplate", () => RagdollBuilder.Build(RagdollKind.Standing, Vector3.Zero, Quaternion.Identity).Entity);
+        var template = Templates.Load("Tests/RagdollTemplate")!;
+        var copy = Templates.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity).GetComponent<Ragdoll>()!;
+
+        Assert.Equal(11, copy.Parts.Count);
+        Assert.All(copy.Parts, p => Assert.True(p.Transform.IsChildOf(copy.Transform), $"{p.Name} is not the copy's own part"));
+        var arm = copy[RagdollPart.UpperArmLeft].GetComponent<Collider>()!;
+        var pelvis = copy[RagdollPart.Pelvis].GetComponent<Collider>()!;
+        Assert.True(Bonkaroo.Engine.Physics.Physics.GetIgnoreCollision(arm, pelvis));
+
+        copy.Die();
+        f.Step(50);
+        Assert.All(copy.Parts, p => Assert.False(p.IsKinematic));
+    }
+
+    [Fact]
     public void RagdollFlungIntoAWallHoldsTogetherAndComesToRest()
     {
         using var f = new PhysicsFixture();

@@ -9,7 +9,12 @@ namespace Bonkaroo.Game.Content.Characters;
 /// <summary>A built ragdoll character: its parts, its kind, and the switch from standing target to limp body.</summary>
 public sealed class Ragdoll : Component
 {
-    [NotCopied] private Rigidbody[] _parts = Array.Empty<Rigidbody>();
+    // Copied with the ragdoll: a clone's array points at the clone's own parts.
+    private Rigidbody[] _parts = Array.Empty<Rigidbody>();
+
+    // Neighbouring part colliders that must not collide, as pairs (0-1, 2-3, …); re-applied by every copy,
+    // since the physics layer keeps ignores per collider.
+    private Collider[] _ignoredPairs = Array.Empty<Collider>();
 
     public RagdollKind Kind { get; internal set; }
     public ActiveRagdoll? Active { get; internal set; }
@@ -24,6 +29,14 @@ public sealed class Ragdoll : Component
     public Rigidbody this[RagdollPart part] => _parts[(int)part];
 
     internal void SetParts(Rigidbody[] parts) => _parts = parts;
+
+    internal void SetIgnoredPairs(Collider[] flatPairs) => _ignoredPairs = flatPairs;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i + 1 < _ignoredPairs.Length; i += 2)
+            Physics.IgnoreCollision(_ignoredPairs[i], _ignoredPairs[i + 1]);
+    }
 
     /// <summary>Goes limp: every part dynamic, drives off. A standing target falls where it stood.</summary>
     public void Die()

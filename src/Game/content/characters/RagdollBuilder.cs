@@ -153,13 +153,14 @@ public static class RagdollBuilder
             }
 
             // Arms hang close to the body and legs close to each other: keep those neighbours from snagging.
-            IgnorePair(colliders, RagdollPart.UpperArmLeft, RagdollPart.Pelvis);
-            IgnorePair(colliders, RagdollPart.UpperArmRight, RagdollPart.Pelvis);
-            IgnorePair(colliders, RagdollPart.LowerArmLeft, RagdollPart.Pelvis);
-            IgnorePair(colliders, RagdollPart.LowerArmRight, RagdollPart.Pelvis);
-            IgnorePair(colliders, RagdollPart.UpperLegLeft, RagdollPart.UpperLegRight);
-            IgnorePair(colliders, RagdollPart.LowerArmLeft, RagdollPart.Chest);
-            IgnorePair(colliders, RagdollPart.LowerArmRight, RagdollPart.Chest);
+            var ignored = new List<Collider>(14);
+            IgnorePair(ignored, colliders, RagdollPart.UpperArmLeft, RagdollPart.Pelvis);
+            IgnorePair(ignored, colliders, RagdollPart.UpperArmRight, RagdollPart.Pelvis);
+            IgnorePair(ignored, colliders, RagdollPart.LowerArmLeft, RagdollPart.Pelvis);
+            IgnorePair(ignored, colliders, RagdollPart.LowerArmRight, RagdollPart.Pelvis);
+            IgnorePair(ignored, colliders, RagdollPart.UpperLegLeft, RagdollPart.UpperLegRight);
+            IgnorePair(ignored, colliders, RagdollPart.LowerArmLeft, RagdollPart.Chest);
+            IgnorePair(ignored, colliders, RagdollPart.LowerArmRight, RagdollPart.Chest);
 
             if (kind == RagdollKind.Hanging)
             {
@@ -184,6 +185,7 @@ public static class RagdollBuilder
             };
             ragdoll.Active = active;
             ragdoll.SetParts(parts);
+            ragdoll.SetIgnoredPairs(ignored.ToArray());
             if (kind == RagdollKind.Limp) ragdoll.Die();
         }
         return ragdoll;
@@ -191,8 +193,12 @@ public static class RagdollBuilder
 
     private static readonly PhysicMaterial RagdollMaterial = new() { Friction = 0.7f, Bounciness = 0f };
 
-    private static void IgnorePair(Collider[] colliders, RagdollPart a, RagdollPart b) =>
+    private static void IgnorePair(List<Collider> pairs, Collider[] colliders, RagdollPart a, RagdollPart b)
+    {
         Physics.IgnoreCollision(colliders[(int)a], colliders[(int)b]);
+        pairs.Add(colliders[(int)a]);
+        pairs.Add(colliders[(int)b]);
+    }
 
     // ---------------------------------------------------------------- looks
 
