@@ -69,6 +69,8 @@ public class FacadeTests
         Assert.False(ready());
         f.Facade.StartMediationPlugin();
         Assert.False(ready());
+        f.Frames(360); // the plugins start one second apart: six seconds covers them all
+        Assert.False(ready()); // every plugin is up, but the splash ad is not done
         ads.SplashAdShown = true;
         Assert.True(ready());
     }

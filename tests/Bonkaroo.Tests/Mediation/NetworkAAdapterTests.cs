@@ -276,6 +276,13 @@ public class NetworkAAdapterTests
             r.Show(kind);
             r.Deliver();
         }
+        // The SDK raises "opened" and "paid" from its own threads, not necessarily together: run frames until
+        // the paid event has been delivered too.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            r.Frames(1);
+            return r.F.Services.Of("usage").Any(c => c.What == "revenue");
+        }, 10_000), "the paid event never reached the hub");
 
         var usage = Assert.Single(r.F.Services.Of("usage"), c => c.What == "revenue");
         var record = Assert.IsType<UsageAdRevenue>(usage.Payload);
