@@ -57,8 +57,13 @@ public class NetworkAAdapterTests
         Assert.Equal(1, adapter.LoadRequests);
         r.Frames(2, 0.1f); // 2.1 s
         Assert.Equal(2, adapter.LoadRequests);
-        r.Deliver(); // second failure: next try 4 s later
-        Assert.Equal(4f, adapter.LastRetryDelay);
+        // Second failure: next try 4 s later. Its callback may already have been run by the frames above.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            r.Frames(1, 0.01f);
+            return adapter.LastRetryDelay == 4f;
+        }, 10_000), $"the second failure set a retry delay of {adapter.LastRetryDelay} s");
+        Assert.Equal(2, adapter.LoadRequests);
     }
 
     // ---------------------------------------------------------------- load error codes

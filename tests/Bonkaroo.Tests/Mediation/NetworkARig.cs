@@ -120,6 +120,14 @@ public sealed class NetworkARig : IDisposable
     {
         Assert.True(SpinWait.SpinUntil(() => ThreadDispatcher.PendingCount >= count, 10_000),
             $"expected {count} queued SDK callbacks, got {ThreadDispatcher.PendingCount}");
+        // Events of one ad come one after another from the SDK's threads; on a busy machine the next may be a
+        // moment behind. Let the queue settle before the frame that runs it.
+        for (int settle = 0; settle < 40; settle++)
+        {
+            int seen = ThreadDispatcher.PendingCount;
+            Thread.Sleep(25);
+            if (ThreadDispatcher.PendingCount == seen) break;
+        }
         F.Frames(1, dt);
     }
 
