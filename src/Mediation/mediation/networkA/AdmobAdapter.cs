@@ -74,3 +74,53 @@ public abstract class AdmobFullScreenAdapter : AdmobAdapter
         if (!IsDestroyed) Invoke(nameof(DisableAdsShowingBool), 1f);
     }
 }
+
+/// <summary>
+/// What the two rewarded formats share once an ad is on screen: the reward, close and show-failure callbacks.
+/// Each format says how its reward and close reach the ads manager and what a failed reward reports.
+/// </summary>
+public abstract class AdmobRewardedAdapter : AdmobFullScreenAdapter
+{
+    /// <summary>Tells the ads manager that the shown ad granted its reward.</summary>
+    protected abstract void RaiseRewarded();
+
+    protected abstract void RaiseClosed();
+
+    /// <summary>The error event's prefix when handing the reward over fails.</summary>
+    protected abstract string RewardErrorPrefix { get; }
+
+    /// <summary>SDK reward callback (any thread): the reward is raised to the ads manager, which delays it.</summary>
+    public void OnRewarded(Reward reward) => ThreadDispatcher.Enqueue(() =>
+    {
+        Log(Print.servercallback, adName, " Rewarded event received for ", reward.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture), reward.Type);
+        GiveReward();
+        DisableAdsShowingLater();
+    });
+
+    public void GiveReward()
+    {
+        try
+        {
+            RaiseRewarded();
+        }
+        catch (Exception ex)
+        {
+            SendError(RewardErrorPrefix + ex.Message);
+        }
+    }
+
+    public void OnClosed() => ThreadDispatcher.Enqueue(() =>
+    {
+        Load();
+        Log(Print.servercallback, adName, " Closed event received");
+        DisableAdsShowingLater();
+        RaiseClosed();
+    });
+
+    public void OnOpenedFailed(AdError error) => ThreadDispatcher.Enqueue(() =>
+    {
+        Load();
+        Log(Print.servercallback, adName, " Open Failed event received");
+        DisableAdsShowingLater();
+    });
+}

@@ -4,7 +4,7 @@ using SdkAdValue = Bonkaroo.Platform.Ads.NetworkA.AdValue;
 namespace TallowbrookMediation;
 
 /// <summary>Network A's rewarded interstitial: one ad at a time, reloaded after every show.</summary>
-public class AdmobRewardedInterstitialScript : AdmobFullScreenAdapter
+public class AdmobRewardedInterstitialScript : AdmobRewardedAdapter
 {
     public int rewardedInterstitialRetryAttempt;
     public RewardedInterstitialAd? rewardedInterstitialAd;
@@ -57,41 +57,11 @@ public class AdmobRewardedInterstitialScript : AdmobFullScreenAdapter
         }
     }
 
-    /// <summary>SDK reward callback (any thread): the reward is raised to the ads manager, which delays it.</summary>
-    public void OnRewarded(Reward reward) => ThreadDispatcher.Enqueue(() =>
-    {
-        Log(Print.servercallback, adName, " Rewarded event received for ", reward.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture), reward.Type);
-        GiveReward();
-        DisableAdsShowingLater();
-    });
+    protected override void RaiseRewarded() => Owner?.RaiseRewardedInterstitialRewarded();
 
-    /// <summary>Tells the ads manager that the shown ad granted its reward.</summary>
-    public void GiveReward()
-    {
-        try
-        {
-            Owner?.RaiseRewardedInterstitialRewarded();
-        }
-        catch (Exception ex)
-        {
-            SendError("GiveRewardInterstitial_Admob : " + ex.Message);
-        }
-    }
+    protected override void RaiseClosed() => Owner?.RaiseRewardedInterstitialClosed();
 
-    public void OnClosed() => ThreadDispatcher.Enqueue(() =>
-    {
-        Load();
-        Log(Print.servercallback, adName, " Closed event received");
-        DisableAdsShowingLater();
-        Owner?.RaiseRewardedInterstitialClosed();
-    });
-
-    public void OnOpenedFailed(AdError error) => ThreadDispatcher.Enqueue(() =>
-    {
-        Load();
-        Log(Print.servercallback, adName, " Open Failed event received");
-        DisableAdsShowingLater();
-    });
+    protected override string RewardErrorPrefix => "GiveRewardInterstitial_Admob : ";
 
     public void OnPaidEvent(SdkAdValue value) => ThreadDispatcher.Enqueue(() =>
         AnalyticsManager.Instance?.RewardedInterstitialAdmobEvent(ToHub(value), ADID, Ads?.RewardedIntersititialPlacement ?? ""));

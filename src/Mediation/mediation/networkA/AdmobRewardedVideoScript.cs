@@ -4,7 +4,7 @@ using SdkAdValue = Bonkaroo.Platform.Ads.NetworkA.AdValue;
 namespace TallowbrookMediation;
 
 /// <summary>Network A's rewarded video: one ad at a time, reloaded after every show.</summary>
-public class AdmobRewardedVideoScript : AdmobFullScreenAdapter
+public class AdmobRewardedVideoScript : AdmobRewardedAdapter
 {
     public int rewardedRetryAttempt;
     public RewardedAd? rewardBasedVideo;
@@ -58,41 +58,11 @@ public class AdmobRewardedVideoScript : AdmobFullScreenAdapter
         else Log(Print.adcall, adName, " is not ready");
     }
 
-    /// <summary>SDK reward callback (any thread): the reward is raised to the ads manager, which delays it.</summary>
-    public void OnRewarded(Reward reward) => ThreadDispatcher.Enqueue(() =>
-    {
-        Log(Print.servercallback, adName, " Rewarded event received for ", reward.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture), reward.Type);
-        GiveReward();
-        DisableAdsShowingLater();
-    });
+    protected override void RaiseRewarded() => Owner?.RaiseRewardedVideoRewarded();
 
-    /// <summary>Tells the ads manager that the shown ad granted its reward.</summary>
-    public void GiveReward()
-    {
-        try
-        {
-            Owner?.RaiseRewardedVideoRewarded();
-        }
-        catch (Exception ex)
-        {
-            SendError("GiveReward_Admob : " + ex.Message);
-        }
-    }
+    protected override void RaiseClosed() => Owner?.RaiseRewardedVideoClosed();
 
-    public void OnClosed() => ThreadDispatcher.Enqueue(() =>
-    {
-        Load();
-        Log(Print.servercallback, adName, " Closed event received");
-        DisableAdsShowingLater();
-        Owner?.RaiseRewardedVideoClosed();
-    });
-
-    public void OnOpenedFailed(AdError error) => ThreadDispatcher.Enqueue(() =>
-    {
-        Load();
-        Log(Print.servercallback, adName, " Open Failed event received");
-        DisableAdsShowingLater();
-    });
+    protected override string RewardErrorPrefix => "GiveReward_Admob : ";
 
     public void OnPaidEvent(SdkAdValue value) => ThreadDispatcher.Enqueue(() =>
         AnalyticsManager.Instance?.RewardedAdmobEvent(ToHub(value), ADID, Ads?.RewardedVideoPlacement ?? ""));
