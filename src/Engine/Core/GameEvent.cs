@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Bonkaroo.Engine.Diagnostics;
@@ -23,11 +24,21 @@ public class GameEvent : ICloneRemappable
     {
         int n = _listeners.Count;
         if (n == 0) return;
-        var snapshot = _listeners.ToArray();
-        foreach (var d in snapshot)
+        // Listeners added or removed while running take effect next time; the snapshot is pooled.
+        var snapshot = ArrayPool<Delegate>.Shared.Rent(n);
+        _listeners.CopyTo(snapshot);
+        try
         {
-            try { ((Action)d)(); }
-            catch (Exception ex) { Log.Exception($"Event listener {DelegateNames.Describe(d)}", ex); }
+            for (int i = 0; i < n; i++)
+            {
+                var d = snapshot[i];
+                try { ((Action)d)(); }
+                catch (Exception ex) { Log.Exception($"Event listener {DelegateNames.Describe(d)}", ex); }
+            }
+        }
+        finally
+        {
+            ArrayPool<Delegate>.Shared.Return(snapshot, clearArray: true);
         }
     }
 
@@ -53,12 +64,22 @@ public class GameEvent<T> : ICloneRemappable
 
     public void Invoke(T arg)
     {
-        if (_listeners.Count == 0) return;
-        var snapshot = _listeners.ToArray();
-        foreach (var d in snapshot)
+        int n = _listeners.Count;
+        if (n == 0) return;
+        var snapshot = ArrayPool<Delegate>.Shared.Rent(n);
+        _listeners.CopyTo(snapshot);
+        try
         {
-            try { ((Action<T>)d)(arg); }
-            catch (Exception ex) { Log.Exception($"Event listener {DelegateNames.Describe(d)}", ex); }
+            for (int i = 0; i < n; i++)
+            {
+                var d = snapshot[i];
+                try { ((Action<T>)d)(arg); }
+                catch (Exception ex) { Log.Exception($"Event listener {DelegateNames.Describe(d)}", ex); }
+            }
+        }
+        finally
+        {
+            ArrayPool<Delegate>.Shared.Return(snapshot, clearArray: true);
         }
     }
 
