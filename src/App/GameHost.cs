@@ -22,6 +22,17 @@ public static class GameHost
         var options = parsed.Options!;
         Log.MinimumLevel = options.LogLevel;
 
+        // A bad --platform value was typed for this run, so it stops the start before anything else
+        // (a bad value in settings.json only warns and keeps the default).
+        foreach (var pair in options.PlatformOverrides)
+        {
+            if (!Bonkaroo.Platform.PlatformSettings.TryValidate(pair.Key, pair.Value, out var why))
+            {
+                stderr.WriteLine($"error: --platform {pair.Text}: {why}");
+                return 2;
+            }
+        }
+
         if (!options.Headless && !DisplayCheck.TryOpen(out var reason))
         {
             stderr.WriteLine($"Bonkaroo: no usable display ({reason}); run with --headless to play without a window.");
@@ -41,8 +52,9 @@ public static class GameHost
         Application.PersistentDataPath = dataDir;
         Application.IsHeadless = options.Headless;
 
-        // The outside-service stand-ins read their knobs from the "platform" section of settings.json.
-        Bonkaroo.Platform.PlatformSettings.Configure(options.Settings.GetSection("platform"));
+        // The outside-service stand-ins read their knobs from the "platform" section of settings.json,
+        // with the --platform KEY=VALUE flags already set into it.
+        Bonkaroo.Platform.PlatformSettings.Configure(options.Settings.GetSection(LaunchOptions.PlatformSection));
 
         var prefs = new PreferenceStore(DataPaths.PreferencesFile(dataDir));
         PlayerPrefs.Store = prefs;

@@ -51,6 +51,12 @@ public sealed record PlatformSettings
     public double RemoteConfigTimeoutSeconds { get; init; } = 10;
     /// <summary>Send a low-memory notice this many seconds after start (0 = never).</summary>
     public double LowMemoryAfterSeconds { get; init; }
+    /// <summary>
+    /// The mediation runs in testing mode: its log lines on, network A on its sample ad units, this
+    /// device registered as a test device with network B and treated as being in the EEA by the
+    /// consent service.
+    /// </summary>
+    public bool TestingMode { get; init; }
 
     /// <summary>
     /// Reads the section into <see cref="Current"/> and drops the services built with older
@@ -76,29 +82,7 @@ public sealed record PlatformSettings
         {
             try
             {
-                s = p.Name switch
-                {
-                    "fillRate" => s with { FillRate = Fraction(p.Value) },
-                    "loadLatencySeconds" => s with { LoadLatencySeconds = Seconds(p.Value) },
-                    "initLatencySeconds" => s with { InitLatencySeconds = Seconds(p.Value) },
-                    "failureRate" => s with { FailureRate = Fraction(p.Value) },
-                    "showFailureRate" => s with { ShowFailureRate = Fraction(p.Value) },
-                    "adCountdownSeconds" => s with { AdCountdownSeconds = Seconds(p.Value) },
-                    "bannerRefreshSeconds" => s with { BannerRefreshSeconds = Seconds(p.Value) },
-                    "paidValueMicros" => s with { PaidValueMicros = p.Value.TryGetInt64(out var m) && m >= 0 ? m : throw Bad() },
-                    "offline" => s with { Offline = Bool(p.Value) },
-                    "memoryMb" => s with { MemoryMb = p.Value.TryGetInt32(out var mb) && mb > 0 ? mb : throw Bad() },
-                    "pingHost" => s with { PingHost = NonEmpty(p.Value) },
-                    "realPing" => s with { RealPing = Bool(p.Value) },
-                    "fakePingMs" => s with { FakePingMs = p.Value.TryGetInt32(out var ms) && ms >= 0 ? ms : throw Bad() },
-                    "consentRegion" => s with { ConsentRegion = Str(p.Value) is "eea" or "other" ? p.Value.GetString()! : throw Bad() },
-                    "remoteConfigAddress" => s with { RemoteConfigAddress = Address(p.Value) },
-                    "remoteConfigDependencies" => s with { RemoteConfigDependencies = NonEmpty(p.Value) },
-                    "remoteConfigMinFetchIntervalSeconds" => s with { RemoteConfigMinFetchIntervalSeconds = Seconds(p.Value) },
-                    "remoteConfigTimeoutSeconds" => s with { RemoteConfigTimeoutSeconds = Seconds(p.Value) },
-                    "lowMemoryAfterSeconds" => s with { LowMemoryAfterSeconds = Seconds(p.Value) },
-                    _ => throw new FormatException("unknown key"),
-                };
+                s = Apply(s, p.Name, p.Value);
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException)
             {
@@ -108,9 +92,71 @@ public sealed record PlatformSettings
         return s;
     }
 
-    private static FormatException Bad() => new("bad value");
+    /// <summary>
+    /// Checks one knob without applying it, for values that must not fall back to the default quietly
+    /// (the <c>--platform KEY=VALUE</c> flags). The error finishes the sentence "KEY=VALUE: ...".
+    /// </summary>
+    public static bool TryValidate(string key, JsonElement value, out string error)
+    {
+        try
+        {
+            Apply(new PlatformSettings(), key, value);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static PlatformSettings Apply(PlatformSettings s, string key, JsonElement v)
+    {
+        foreach (var (name, apply) in Knobs)
+            if (name == key) return apply(s, v);
+        var near = Knobs.FirstOrDefault(k => string.Equals(k.Name, key, StringComparison.OrdinalIgnoreCase)).Name;
+        throw new FormatException(near is null
+            ? $"unknown key (known: {string.Join(", ", Keys)})"
+            : $"unknown key (did you mean {near}?)");
+    }
+
+    private static readonly (string Name, Func<PlatformSettings, JsonElement, PlatformSettings> Apply)[] Knobs =
+    [
+        ("fillRate", (s, v) => s with { FillRate = Fraction(v) }),
+        ("loadLatencySeconds", (s, v) => s with { LoadLatencySeconds = Seconds(v) }),
+        ("initLatencySeconds", (s, v) => s with { InitLatencySeconds = Seconds(v) }),
+        ("failureRate", (s, v) => s with { FailureRate = Fraction(v) }),
+        ("showFailureRate", (s, v) => s with { ShowFailureRate = Fraction(v) }),
+        ("adCountdownSeconds", (s, v) => s with { AdCountdownSeconds = Seconds(v) }),
+        ("bannerRefreshSeconds", (s, v) => s with { BannerRefreshSeconds = Seconds(v) }),
+        ("paidValueMicros", (s, v) => s with { PaidValueMicros = WholeNumber(v, 0, long.MaxValue) }),
+        ("offline", (s, v) => s with { Offline = Bool(v) }),
+        ("memoryMb", (s, v) => s with { MemoryMb = (int)WholeNumber(v, 1, int.MaxValue) }),
+        ("pingHost", (s, v) => s with { PingHost = NonEmpty(v) }),
+        ("realPing", (s, v) => s with { RealPing = Bool(v) }),
+        ("fakePingMs", (s, v) => s with { FakePingMs = (int)WholeNumber(v, 0, int.MaxValue) }),
+        ("consentRegion", (s, v) => s with { ConsentRegion = Str(v) is "eea" or "other" ? v.GetString()! : throw new FormatException("must be \"eea\" or \"other\"") }),
+        ("remoteConfigAddress", (s, v) => s with { RemoteConfigAddress = Address(v) }),
+        ("remoteConfigDependencies", (s, v) => s with { RemoteConfigDependencies = NonEmpty(v) }),
+        ("remoteConfigMinFetchIntervalSeconds", (s, v) => s with { RemoteConfigMinFetchIntervalSeconds = Seconds(v) }),
+        ("remoteConfigTimeoutSeconds", (s, v) => s with { RemoteConfigTimeoutSeconds = Seconds(v) }),
+        ("lowMemoryAfterSeconds", (s, v) => s with { LowMemoryAfterSeconds = Seconds(v) }),
+        ("testingMode", (s, v) => s with { TestingMode = Bool(v) }),
+    ];
+
+    /// <summary>The knobs, in the order of the table in docs/platform.md.</summary>
+    public static IReadOnlyList<string> Keys { get; } = Knobs.Select(k => k.Name).ToArray();
+
     private static double Number(JsonElement v) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw Bad();
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw new FormatException("must be a number");
+    private static long WholeNumber(JsonElement v, long min, long max)
+    {
+        var range = max is long.MaxValue or int.MaxValue ? $"{min} or more" : $"{min}..{max}";
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var n) || n < min || n > max)
+            throw new FormatException($"must be a whole number, {range}");
+        return n;
+    }
     private static double Fraction(JsonElement v) => Number(v) is var d && d is >= 0 and <= 1 ? d : throw new FormatException("must be between 0 and 1");
     private static double Seconds(JsonElement v) => Number(v) is var d && d is >= 0 and <= 3600 ? d : throw new FormatException("must be 0..3600 seconds");
     private static bool Bool(JsonElement v) => v.ValueKind switch

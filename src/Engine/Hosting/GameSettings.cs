@@ -58,6 +58,35 @@ public sealed record GameSettings
     public JsonElement? GetSection(string name) =>
         Raw.ValueKind == JsonValueKind.Object && Raw.TryGetProperty(name, out var value) ? value : null;
 
+    /// <summary>
+    /// A copy whose section <paramref name="name"/> has <paramref name="values"/> set key by key over
+    /// what the files gave (a later value for the same key wins; keys not mentioned keep the file's
+    /// value). A section that was missing or null starts empty. The values are not checked here: the
+    /// module that owns the section reads and validates them.
+    /// </summary>
+    public GameSettings WithSectionValues(string name, IEnumerable<KeyValuePair<string, JsonElement>> values)
+    {
+        var keys = new List<string>();
+        var merged = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        void Set(string key, JsonElement value)
+        {
+            if (!merged.ContainsKey(key)) keys.Add(key);
+            merged[key] = value;
+        }
+
+        if (GetSection(name) is { ValueKind: JsonValueKind.Object } old)
+            foreach (var p in old.EnumerateObject()) Set(p.Name, p.Value);
+        foreach (var (key, value) in values) Set(key, value);
+
+        var topKeys = new List<string>();
+        var top = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        if (Raw.ValueKind == JsonValueKind.Object)
+            foreach (var p in Raw.EnumerateObject()) { topKeys.Add(p.Name); top[p.Name] = p.Value; }
+        if (!top.ContainsKey(name)) topKeys.Add(name);
+        top[name] = BuildObject(keys, merged);
+        return this with { Raw = BuildObject(topKeys, top) };
+    }
+
     // ---- the keys ----
 
     /// <summary>How one top-level key is read. <c>Apply</c> throws <see cref="FormatException"/> for a bad value.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Storage;
 
@@ -29,8 +30,22 @@ public sealed class LaunchOptions
         if (settings.Seed is { } seed) { Seed = seed; SeedFromClock = false; }
     }
 
-    /// <summary>The settings the flags were applied on.</summary>
-    public GameSettings Settings { get; }
+    /// <summary>
+    /// The settings the flags were applied on, with the <c>--platform</c> pairs already set into the
+    /// <c>"platform"</c> section, so whoever reads that section sees the flags' values.
+    /// </summary>
+    public GameSettings Settings { get; private set; }
+
+    /// <summary>
+    /// The <c>--platform KEY=VALUE</c> pairs in command-line order. Their keys and values are not checked
+    /// here (the platform layer owns them); the app checks each one before starting and refuses a bad one.
+    /// </summary>
+    public IReadOnlyList<SettingOverride> PlatformOverrides => _platformOverrides;
+
+    private readonly List<SettingOverride> _platformOverrides = [];
+
+    /// <summary>The settings.json section that <c>--platform</c> writes into.</summary>
+    public const string PlatformSection = "platform";
 
     public bool Headless { get; set; }
 
@@ -118,6 +133,8 @@ public sealed class LaunchOptions
             1, 100000, (o, v) => o.TestLevel = v),
         FlagSpec.Int("--test-level-jump", "N", "Development: each win or skip in the shooting arena advances N levels.",
             1, 100000, (o, v) => o.TestLevelJump = v),
+        FlagSpec.KeyValue("--platform", "Set one knob of the outside-service stand-ins, e.g. offline=true or fillRate=0 (repeatable; keys in docs/platform.md).",
+            (o, pair) => o._platformOverrides.Add(pair)),
         FlagSpec.Switch("--help", "Print this help and exit.",
             (o, on) => o.ShowHelp = on, shortName: "-h"),
     ];
@@ -187,6 +204,10 @@ public sealed class LaunchOptions
 
         if (options.ScreenshotPath is not null && options.Headless)
             return LaunchParseResult.Fail("--screenshot needs the window backend; it cannot be used with headless mode");
+
+        if (options._platformOverrides.Count > 0)
+            options.Settings = options.Settings.WithSectionValues(PlatformSection,
+                options._platformOverrides.Select(p => KeyValuePair.Create(p.Key, p.Value)));
 
         return LaunchParseResult.Run(options);
     }
@@ -371,6 +392,20 @@ public sealed class FlagSpec
             return null;
         });
 
+    /// <summary>
+    /// A <c>KEY=VALUE</c> pair (split at the first '='); the value becomes a JSON scalar as described at
+    /// <see cref="SettingOverride.ValueFromText"/>. May be given many times.
+    /// </summary>
+    public static FlagSpec KeyValue(string name, string help, Action<LaunchOptions, SettingOverride> apply) =>
+        new(name, null, "KEY=VALUE", help, null, (o, v) =>
+        {
+            var eq = v?.IndexOf('=') ?? -1;
+            if (v is null || eq < 0) return $"expected KEY=VALUE, got '{v}'";
+            if (eq == 0 || string.IsNullOrWhiteSpace(v[..eq])) return $"the KEY before '=' must not be empty, got '{v}'";
+            apply(o, new SettingOverride(v[..eq], SettingOverride.ValueFromText(v[(eq + 1)..]), v));
+            return null;
+        });
+
     public static FlagSpec Size(string name, string valueName, string help, Action<LaunchOptions, WindowSize> apply) =>
         new(name, null, valueName, help, $"each side {WindowSize.MinSide}..{WindowSize.MaxSide}", (o, v) =>
         {
@@ -378,4 +413,49 @@ public sealed class FlagSpec
             apply(o, size);
             return null;
         });
+}
+
+/// <summary>One settings value given on the command line, such as <c>--platform offline=true</c>.</summary>
+/// <param name="Key">The key inside its section.</param>
+/// <param name="Value">The value as JSON, read by the section's owner exactly like a value from settings.json.</param>
+/// <param name="Text">The pair as typed (<c>KEY=VALUE</c>), for error messages.</param>
+public sealed record SettingOverride(string Key, JsonElement Value, string Text)
+{
+    /// <summary>
+    /// How a flag's text becomes a settings value: <c>true</c> and <c>false</c> are booleans, a number
+    /// (invariant culture, e.g. <c>0.5</c>, <c>1024</c>, <c>1e3</c>) is a number, text in double quotes is
+    /// the text inside them (<c>"1"</c> is the text 1), anything else is the text as written.
+    /// </summary>
+    public static JsonElement ValueFromText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            if (text == "true") w.WriteBooleanValue(true);
+            else if (text == "false") w.WriteBooleanValue(false);
+            else if (text.Length >= 2 && text[0] == '"' && text[^1] == '"') w.WriteStringValue(text[1..^1]);
+            else if (IsJsonNumber(text)) w.WriteRawValue(text);
+            else if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
+                w.WriteNumberValue(d); // spellings JSON lacks, such as ".5" or "+2"
+            else w.WriteStringValue(text);
+        }
+        using var doc = JsonDocument.Parse(buffer.ToArray());
+        return doc.RootElement.Clone();
+    }
+
+    // Kept as written so a large whole number (paid values in micros) does not lose digits through a double.
+    private static bool IsJsonNumber(string text)
+    {
+        if (text.Length == 0 || !(text[0] == '-' || char.IsAsciiDigit(text[0]))) return false;
+        try
+        {
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text));
+            return reader.Read() && reader.TokenType == JsonTokenType.Number && !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
 }

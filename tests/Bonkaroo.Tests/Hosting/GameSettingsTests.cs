@@ -125,6 +125,26 @@ public sealed class GameSettingsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("""{"fps":30,"platform":{"fillRate":0.5,"memoryMb":2048,"realPing":true}}""",
+        """{"fillRate":0.75,"memoryMb":2048,"realPing":true,"offline":true}""")]
+    [InlineData("""{"fps":30,"platform":null}""", """{"fillRate":0.75,"offline":true}""")]
+    [InlineData("""{"fps":30}""", """{"fillRate":0.75,"pingHost":"shipped","offline":true}""")]
+    public void Platform_flags_are_set_key_by_key_over_the_files_and_the_last_repeat_wins(string playerFile, string expectedSection)
+    {
+        File.WriteAllText(ExeFile, """{"platform":{"fillRate":0.1,"pingHost":"shipped"},"window":"600x1000"}""");
+        File.WriteAllText(DataFile, playerFile);
+
+        var options = LaunchOptions.FromCommandLine(
+            ["--data-dir", _dataDir, "--platform", "fillRate=0", "--platform=offline=true", "--platform", "fillRate=0.75"], _exeDir).Options!;
+
+        Assert.Equal(expectedSection, options.Settings.GetSection("platform")!.Value.GetRawText());
+        Assert.Equal(["fillRate=0", "offline=true", "fillRate=0.75"], options.PlatformOverrides.Select(p => p.Text));
+        Assert.Equal(30, options.DefaultFps);                         // the rest of the settings untouched
+        Assert.Equal(new WindowSize(600, 1000), options.Window);
+        Assert.Equal(30, options.Settings.Raw.GetProperty("fps").GetInt32());
+    }
+
     public static TheoryData<string, string> MalformedFiles => new()
     {
         { "{ \"window\": ", "not valid JSON" },

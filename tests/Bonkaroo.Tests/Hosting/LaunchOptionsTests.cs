@@ -96,6 +96,12 @@ public sealed class LaunchOptionsTests
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--trace=", "--trace", "must not be empty")]
     [InlineData("--screenshot a.png --headless", "--screenshot", "headless")]
+    [InlineData("--platform", "--platform needs a value")]
+    [InlineData("--platform --headless", "--platform needs a value")]
+    [InlineData("--platform offline", "--platform", "KEY=VALUE", "'offline'")]
+    [InlineData("--platform=", "--platform", "KEY=VALUE")]
+    [InlineData("--platform =true", "--platform", "KEY", "'=true'")]
+    [InlineData("--platform offline=true --platform fillRate", "--platform", "'fillRate'")]
     public void Bad_command_lines_name_the_flag(string commandLine, params string[] expectedInMessage)
     {
         var result = LaunchOptions.Parse(Args(commandLine), GameSettings.Default);
@@ -167,6 +173,38 @@ public sealed class LaunchOptionsTests
 
         var overridden = LaunchOptions.Parse(Args("--headless=false --window 720x1280 --seed 9 --trace cli.trace --dt 0.1 --fps 144"), settings).Options!;
         Assert.Contains("headless=False dt=0.1 frames=- seed=9 data=- trace=cli.trace scene=- window=720x1280 shot=- fps=144 capfps=30", Summary(overridden));
+    }
+
+    [Theory]
+    [InlineData("offline=true", "offline", "true")]
+    [InlineData("offline=false", "offline", "false")]
+    [InlineData("fillRate=0", "fillRate", "0")]
+    [InlineData("fillRate=0.25", "fillRate", "0.25")]
+    [InlineData("fillRate=.5", "fillRate", "0.5")]
+    [InlineData("fakePingMs=-3", "fakePingMs", "-3")]
+    [InlineData("lowMemoryAfterSeconds=1e3", "lowMemoryAfterSeconds", "1e3")]
+    [InlineData("paidValueMicros=12345678901234567", "paidValueMicros", "12345678901234567")] // no digits lost
+    [InlineData("memoryMb=1024", "memoryMb", "1024")]
+    [InlineData("consentRegion=other", "consentRegion", "\"other\"")]
+    [InlineData("pingHost=8.8.4.4", "pingHost", "\"8.8.4.4\"")]
+    [InlineData("pingHost=\"10\"", "pingHost", "\"10\"")]           // quotes force text
+    [InlineData("pingHost=\"true\"", "pingHost", "\"true\"")]
+    [InlineData("offline=True", "offline", "\"True\"")]               // only lower-case true/false are booleans
+    [InlineData("fillRate=NaN", "fillRate", "\"NaN\"")]
+    [InlineData("fillRate=1 2", "fillRate", "\"1 2\"")]
+    [InlineData("pingHost=null", "pingHost", "\"null\"")]
+    [InlineData("remoteConfigAddress=", "remoteConfigAddress", "\"\"")]
+    [InlineData("remoteConfigAddress=file:///tmp/a=b.json", "remoteConfigAddress", "\"file:///tmp/a=b.json\"")]
+    public void Platform_pairs_are_set_into_the_platform_section_as_json(string pair, string key, string json)
+    {
+        foreach (var args in new[] { new[] { "--platform", pair }, new[] { "--platform=" + pair } })
+        {
+            var options = LaunchOptions.Parse(args, GameSettings.Default).Options!;
+            var section = options.Settings.GetSection("platform")!.Value;
+            Assert.Equal(json, section.GetProperty(key).GetRawText());
+            var given = Assert.Single(options.PlatformOverrides);
+            Assert.Equal((key, pair), (given.Key, given.Text));
+        }
     }
 
     [Theory]
