@@ -84,3 +84,10 @@ public sealed class PlatformProductAnalyticsService(PA.ProductAnalyticsService s
         }
     }
 }
+
+/// <summary>Network B's consent switches on the platform's network B SDK.</summary>
+public sealed class PlatformMediationConsent(Bonkaroo.Platform.Ads.NetworkB.AdNetworkBSdk sdk) : IMediationConsent
+{
+    public void SetHasUserConsent(bool consent) => sdk.SetHasUserConsent(consent);
+    public void SetDoNotSell(bool doNotSell) => sdk.SetDoNotSell(doNotSell);
+}

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Platform;
+using Bonkaroo.Platform.Ads;
 
 namespace TallowbrookMediation;
 
@@ -70,12 +72,16 @@ public class AdsManager : Component, IAdsManager
     {
         Entity.World?.DontDestroyOnLoad(Entity);
         ThreadDispatcher.Initialize();
+        FullScreenAdSession.Opened += OnFullScreenOpened;
+        FullScreenAdSession.Closed += OnFullScreenClosed;
     }
 
     protected override void Start() => SubscribeNetworks();
 
     protected override void OnDestroy()
     {
+        FullScreenAdSession.Opened -= OnFullScreenOpened;
+        FullScreenAdSession.Closed -= OnFullScreenClosed;
         if (_subscribedMax != null)
         {
             _subscribedMax.RewardedVideoRewarded -= OnVideoRewarded;
@@ -138,6 +144,7 @@ public class AdsManager : Component, IAdsManager
 
     public void ShowIntersitial(string placement, InterstitialType type, bool _withtimer, bool _resettimer)
     {
+        TraceRequest(TraceInterstitial, placement);
         try
         {
             if (IsAdsAreRemovedOrReviewboolEnabled() || !IsDeviceValid || IsAdShowing) return;
@@ -164,6 +171,7 @@ public class AdsManager : Component, IAdsManager
 
     public void ShowRewardedVideo(string Placement, Action RewardCallBack)
     {
+        TraceRequest(TraceRewarded, Placement);
         if (IsReviewboolEnabled() || !IsDeviceValid || IsAdShowing) return;
         RewardedVideoCallBack.RemoveAllListeners();
         RewardedVideoCallBack.AddListener(RewardCallBack);
@@ -191,6 +199,7 @@ public class AdsManager : Component, IAdsManager
 
     public void ShowRewardedInterstitial(string Placement, Action RewardCallBack)
     {
+        TraceRequest(TraceRewardedInterstitial, Placement);
         if (IsAdsAreRemovedOrReviewboolEnabled() || !IsDeviceValid || IsAdShowing) return;
         RewardedIntersititialCallBack.RemoveAllListeners();
         RewardedIntersititialCallBack.AddListener(RewardCallBack);
@@ -220,21 +229,69 @@ public class AdsManager : Component, IAdsManager
     {
         var pending = RewardedVideoCallBack;
         RewardedVideoCallBack = new GameEvent();
-        if (pending.ListenerCount > 0 && !IsDestroyed) StartCoroutine(InvokeLater(pending));
+        if (pending.ListenerCount > 0 && !IsDestroyed) StartCoroutine(InvokeLater(pending, RewardedVideoPlacement));
     });
 
     private void OnRewardedInterstitialRewarded() => ThreadDispatcher.Enqueue(() =>
     {
         var pending = RewardedIntersititialCallBack;
         RewardedIntersititialCallBack = new GameEvent();
-        if (pending.ListenerCount > 0 && !IsDestroyed) StartCoroutine(InvokeLater(pending));
+        if (pending.ListenerCount > 0 && !IsDestroyed) StartCoroutine(InvokeLater(pending, RewardedIntersititialPlacement));
     });
 
-    private static IEnumerator InvokeLater(GameEvent pending)
+    private static IEnumerator InvokeLater(GameEvent pending, string placement)
     {
         // Real time: games often freeze the time scale while a full-screen ad is up.
         yield return new WaitForSecondsRealtime(RewardDelaySeconds);
+        if (Trace.Enabled) Trace.Write("reward_granted", ("placement", placement));
         pending.Invoke();
+    }
+
+    // ---------------------------------------------------------------- trace
+
+    private const string TraceInterstitial = "interstitial";
+    private const string TraceRewarded = "rewarded";
+    private const string TraceRewardedInterstitial = "rewarded_interstitial";
+    private const string TraceAppOpen = "app_open";
+
+    private static void TraceRequest(string format, string placement)
+    {
+        if (Trace.Enabled) Trace.Write("ad_requested", ("format", format), ("placement", placement));
+    }
+
+    /// <summary>The trace's name of a full-screen ad's format.</summary>
+    public static string TraceFormat(string sdkFormat) => sdkFormat switch
+    {
+        "Rewarded Interstitial" => TraceRewardedInterstitial,
+        "Rewarded" => TraceRewarded,
+        "App Open" => TraceAppOpen,
+        _ => TraceInterstitial,
+    };
+
+    /// <summary>The placement this manager reported for an ad of the given trace format.</summary>
+    public string PlacementFor(string traceFormat) => traceFormat switch
+    {
+        TraceRewarded => RewardedVideoPlacement,
+        TraceRewardedInterstitial => RewardedIntersititialPlacement,
+        TraceAppOpen => "AppOpen",
+        _ => InterstitialPlacement,
+    };
+
+    private bool TracesThisWorld => !IsDestroyed && Trace.Enabled && Entity.World == World.CurrentOrNull;
+
+    private void OnFullScreenOpened(FullScreenAdSession s)
+    {
+        if (!TracesThisWorld) return;
+        string format = TraceFormat(s.Format);
+        Trace.Write("ad_shown", ("network", s.Network), ("format", format), ("placement", PlacementFor(format)));
+    }
+
+    private void OnFullScreenClosed(FullScreenAdSession s)
+    {
+        if (!TracesThisWorld) return;
+        string format = TraceFormat(s.Format);
+        Trace.Write("ad_closed", ("network", s.Network), ("format", format), ("placement", PlacementFor(format)),
+            ("watched", s.Watched));
     }
 
     // ---------------------------------------------------------------- splash and app-open

@@ -42,6 +42,12 @@ public sealed class FullScreenAdSession
         _onWatched = onWatched; _onClosed = onClosed;
     }
 
+    /// <summary>A full-screen ad came on screen (main thread).</summary>
+    public static event Action<FullScreenAdSession>? Opened;
+
+    /// <summary>A full-screen ad left the screen (main thread); <see cref="Watched"/> tells whether it ran to the end.</summary>
+    public static event Action<FullScreenAdSession>? Closed;
+
     /// <summary>The ad on screen, or null.</summary>
     public static FullScreenAdSession? Current { get { lock (Gate) return _current; } }
 
@@ -70,6 +76,7 @@ public sealed class FullScreenAdSession
             _current = s;
         }
         if (World.CurrentOrNull != null) s.BuildCard();
+        Notify(Opened, s);
         if (s.Remaining <= 0) s.Finish();
         return s;
     }
@@ -92,6 +99,23 @@ public sealed class FullScreenAdSession
         if (_canvas != null && World.CurrentOrNull != null) Overlay.Close(_canvas);
         _canvas = null;
         _onClosed(Watched);
+        Notify(Closed, this);
+    }
+
+    private static void Notify(Action<FullScreenAdSession>? handlers, FullScreenAdSession session)
+    {
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<FullScreenAdSession>)h)(session);
+            }
+            catch (Exception ex)
+            {
+                Bonkaroo.Engine.Diagnostics.Log.Exception("Full-screen ad listener", ex);
+            }
+        }
     }
 
     private void Finish()

@@ -141,6 +141,13 @@ public sealed class AdNetworkBSdk
     public void SetTestDeviceAdvertisingIdentifiers(string[] ids) => _testDevices = [.. ids ?? []];
     public void SetVerboseLogging(bool on) => VerboseLogging = on;
 
+    /// <summary>The user's consent to personalised ads, as last handed over (null before any).</summary>
+    public bool? HasUserConsent { get; private set; }
+    /// <summary>The user opted out of the sale of their data, as last handed over (null before any).</summary>
+    public bool? DoNotSell { get; private set; }
+    public void SetHasUserConsent(bool consent) => HasUserConsent = consent;
+    public void SetDoNotSell(bool doNotSell) => DoNotSell = doNotSell;
+
     public void InitializeSdk() => Raise(_sdkLane, Settings.InitLatencySeconds, () =>
     {
         IsInitialized = true;

@@ -61,6 +61,9 @@ public sealed class ConsentFormService
         set => _shared = value;
     }
 
+    /// <summary>The shared service if something has used it, without creating it.</summary>
+    public static ConsentFormService? SharedOrNull => Volatile.Read(ref _shared);
+
     internal static void ResetShared() => _shared = null;
 
     public PlatformSettings Settings { get; }

@@ -37,15 +37,23 @@ public class StartupTests
     public void Without_a_facade_the_menu_follows_the_opening_wait()
     {
         MediationStartup.Facade = null;
-        using var t = GameWorld();
-        int framesOfWait = (int)MathF.Ceiling(SplashScene.AnimationDelay / 0.02f);
-        t.Frames(framesOfWait - 1, 0.02f);
-        Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
-        Assert.Equal(300, Application.TargetFrameRate);
-        Assert.False(t.World.Input.MultiTouchEnabled);
+        SplashScene.WithMediation = false;
+        try
+        {
+            using var t = GameWorld();
+            int framesOfWait = (int)MathF.Ceiling(SplashScene.AnimationDelay / 0.02f);
+            t.Frames(framesOfWait - 1, 0.02f);
+            Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
+            Assert.Equal(300, Application.TargetFrameRate);
+            Assert.False(t.World.Input.MultiTouchEnabled);
 
-        t.Frames(3, 0.02f); // the wait ends within a frame or two of its nominal length
-        Assert.Equal((int)SceneNames.MainMenu, SceneManager.ActiveSceneIndex);
+            t.Frames(3, 0.02f); // the wait ends within a frame or two of its nominal length
+            Assert.Equal((int)SceneNames.MainMenu, SceneManager.ActiveSceneIndex);
+        }
+        finally
+        {
+            SplashScene.WithMediation = true;
+        }
     }
 
     [Fact]

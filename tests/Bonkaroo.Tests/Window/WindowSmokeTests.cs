@@ -52,7 +52,8 @@ public class WindowSmokeTests
         var title = SplashScene.TitleColour.ToBytes();
         Assert.True(splash.CountNear(60, 300, 420, 160, (title.R, title.G, title.B), 30) > 1500, "no title glyphs on the splash");
 
-        var menu = Shoot("menu", "--frames", "300");
+        // The start-up takes about six seconds on a first launch; outside the consent region no form covers the menu.
+        var menu = Shoot("menu", "--frames", "600", "--fps", "60", "--platform", "consentRegion=other");
         var mb = MainMenuScene.Background.ToBytes();
         Assert.True(menu.CountNear(0, 0, 540, 960, (mb.R, mb.G, mb.B)) > 540 * 960 / 3, "the menu was not reached");
         Assert.True(menu.DistinctColours(0, 100, 540, 500) > 20, "the menu has no text or shapes");

@@ -54,5 +54,6 @@ public static class MainMenuScene
             "Esc quits", 34, Color.FromHex("#E8FFFB").WithAlpha(0.8f));
 
         new Entity("Back Key").AddComponent<BackKeyHandler>();
+        new Entity("Autoplay").AddComponent<AutoPlayMenu>();
     }
 }

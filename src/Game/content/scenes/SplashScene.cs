@@ -3,6 +3,8 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.UI;
 using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.Flow;
+using Bonkaroo.Platform;
+using TallowbrookMediation;
 
 namespace Bonkaroo.Game.Content.Scenes;
 
@@ -55,19 +57,45 @@ public static class SplashScene
         bar.starter = starter;
         bar.fill = fill;
         bar.caption = caption;
+
+        // A start-up facade published by someone else (a build's own, a test's) is left in charge.
+        var live = CustomAdsScript.Instance;
+        bool ours = MediationStartup.Facade is null or MediationBridge;
+        if (WithMediation && ours && (live == null || live.IsDestroyed || live.Entity.World != World.Current))
+        {
+            // The ad mediation and analytics live from here to the end of the run; the loading component
+            // fills the bar from now on.
+            var parts = MediationPrefab.Create(SceneData(fill));
+            bar.loading = parts.Loading;
+            MediationBridge.Install();
+        }
     }
+
+    /// <summary>Builds the splash with the ad mediation (the game's normal start); tests may turn it off.</summary>
+    public static bool WithMediation { get; set; } = true;
+
+    /// <summary>The scene data of the mediation's components in this game.</summary>
+    public static MediationSceneData SceneData(Image? fill) => new()
+    {
+        InTestingMode = PlatformSettings.Current.TestingMode,
+        TimeCheckAterTime = 10f,
+        LoadingFillImage = fill,
+        IsUsingLoading = false,
+        AdRequestTimeOutValue = 5,
+    };
 }
 
 /// <summary>
-/// Fills the splash's bar as the start routine goes: the first part during its opening wait, most of the
-/// rest while the mediation starts, and the end when the menu is on its way. The fill eases towards its
-/// target so it never jumps.
+/// The splash's bar and its percentage. With the mediation its loading component fills the bar and this shows
+/// the percentage; without it the bar follows the start routine: the first part during its opening wait, most
+/// of the rest while it waits, and the end when the menu is on its way, easing so it never jumps.
 /// </summary>
 public sealed class SplashLoadingBar : Component
 {
     public GameStater? starter;
     public Image? fill;
     public Text? caption;
+    public LoadingScript? loading;
     private float _shown;
     private float _stageStarted;
     private int _lastStage;
@@ -75,6 +103,11 @@ public sealed class SplashLoadingBar : Component
 
     protected override void Update()
     {
+        if (loading is { IsDestroyed: false })
+        {
+            ShowPercent(loading.Progress);
+            return;
+        }
         if (starter == null || fill == null) return;
         float now = Time.UnscaledTime;
         if (starter.Stage != _lastStage)
@@ -91,7 +124,12 @@ public sealed class SplashLoadingBar : Component
         };
         _shown = Mathf.MoveTowards(_shown, target, Time.UnscaledDeltaTime * 2.5f);
         fill.FillAmount = _shown;
-        int percent = (int)MathF.Round(_shown * 100f);
+        ShowPercent(_shown);
+    }
+
+    private void ShowPercent(float progress)
+    {
+        int percent = (int)MathF.Round(progress * 100f);
         if (caption != null && percent != _lastPercent)
         {
             _lastPercent = percent;

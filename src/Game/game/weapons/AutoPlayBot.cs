@@ -5,6 +5,8 @@ using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Engine.UI;
 using Bonkaroo.Game.BonkarooArena;
+using Bonkaroo.Platform.Ads;
+using Bonkaroo.Platform.Consent;
 
 namespace Bonkaroo.Game.Weapons;
 
@@ -71,9 +73,17 @@ public sealed class AutoPlayBot : Component
 
     protected override void OnDisable() => Lift();
 
+    private bool WatchAd()
+    {
+        if (!AutoPlayOverlays.Busy()) return false;
+        Lift();
+        return true;
+    }
+
     protected override void Update()
     {
         if (!Enabled) { Lift(); return; }
+        if (WatchAd()) return;
         var camera = Camera.Main;
         if (camera == null) return;
         if (GameManager.instance is { IsGameWon: true })
@@ -382,5 +392,45 @@ public sealed class AutoPlayBot : Component
     {
         var roots = World.Current.Roots;
         for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(into);
+    }
+}
+
+/// <summary>
+/// What the autoplay bot does with the screens the services put over the game, as a player would: it accepts
+/// the consent form, and watches a full-screen ad to its end before closing it.
+/// </summary>
+public static class AutoPlayOverlays
+{
+    /// <summary>True while such a screen is up (the bot keeps its hands off the game meanwhile).</summary>
+    public static bool Busy()
+    {
+        var form = ConsentFormService.SharedOrNull?.OpenForm;
+        if (form is { IsShowing: true })
+        {
+            form.Choose(ConsentChoice.AcceptAll);
+            return true;
+        }
+        var ad = FullScreenAdSession.Current;
+        if (ad == null) return false;
+        if (ad.Watched) ad.Close();
+        return true;
+    }
+}
+
+/// <summary>With autoplay on, the menu starts the shooting arena by itself after a short look.</summary>
+public sealed class AutoPlayMenu : Component
+{
+    public float Delay = 1f;
+    [NotCopied] private float _waited;
+
+    protected override void Update()
+    {
+        if (!AutoPlayBot.Enabled) return;
+        if (AutoPlayOverlays.Busy()) return;
+        _waited += Time.UnscaledDeltaTime;
+        if (_waited < Delay) return;
+        Enabled = false;
+        Trace.Write("autoplay_menu", ("choice", "shooting arena"));
+        Bonkaroo.Game.Content.Scenes.MainMenuScene.PlayShootingArena();
     }
 }

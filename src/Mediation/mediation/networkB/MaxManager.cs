@@ -6,7 +6,7 @@ namespace TallowbrookMediation;
 /// Network B's manager: starts the mediation SDK and forwards the ads manager's requests to its four adapters.
 /// The SDK key is a setting of the build; it is handed to the SDK only and never logged.
 /// </summary>
-public class MaxManager : Bonkaroo.Engine.Component, IMaxManager
+public class MaxManager : Bonkaroo.Engine.Component, IMaxManager, IMaxStartup
 {
     /// <summary>Fixed text of the error event sent when starting the SDK fails.</summary>
     public const string StartFailedText = "Error On MaxManager.InitializeMaxMediation : ";
