@@ -142,6 +142,8 @@ public static class MediationPrefab
         sdk.ProductAnalyticsStarter = StartProductAnalytics;
         sdk.VerboseReceivers = SetServicesVerbose;
 
+        MediationDebugger.Attach(root);
+
         return new MediationParts(root, facade, sdk, ads, networkA, networkB, hub, remote, consent, checker, loading, lowMemory);
     }
 

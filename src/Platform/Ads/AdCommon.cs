@@ -33,6 +33,7 @@ public sealed class FullScreenAdSession
     private Canvas? _canvas;
     private Text? _countdownText;
     private Button? _closeButton;
+    private Button? _skipButton;
 
     private FullScreenAdSession(string network, string format, string unitId, string placement, double countdown,
         bool rewarded, Action onWatched, Action<bool> onClosed)
@@ -123,6 +124,8 @@ public sealed class FullScreenAdSession
         Watched = true;
         if (_countdownText != null) _countdownText.Value = Rewarded ? "Reward earned!" : "";
         _closeButton?.Entity.SetActive(true);
+        // Watched to the end: nothing left to skip.
+        _skipButton?.Entity.SetActive(false);
         _onWatched();
     }
 
@@ -142,8 +145,8 @@ public sealed class FullScreenAdSession
         _closeButton.Entity.SetActive(false);
         if (Rewarded)
         {
-            var skip = Overlay.Button("Skip", t, new Vector2(0.5f, 0.15f), new Vector2(560, 130), "Skip (no reward)");
-            skip.OnClick.AddListener(Close);
+            _skipButton = Overlay.Button("Skip", t, new Vector2(0.5f, 0.15f), new Vector2(560, 130), "Skip (no reward)");
+            _skipButton.OnClick.AddListener(Close);
         }
         _canvas.Entity.AddComponent<RealTimeTicker>().Tick = dt => Advance(dt);
     }

@@ -28,16 +28,21 @@ public sealed class AnalyticsLog
     public string Service { get; }
     public string FilePath { get; }
 
-    /// <summary>Builds the line for one record: time, service, kind, then the fields in order.</summary>
+    /// <summary>
+    /// Builds the line for one record: time, service, kind, then the fields in order. The record also joins
+    /// <see cref="RecentAnalyticsEvents"/>, which the mediation debugger lists.
+    /// </summary>
     public string Line(string kind, IEnumerable<KeyValuePair<string, object?>> fields)
     {
+        var now = _utcNow();
         var record = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            ["time"] = _utcNow().ToString("O"),
+            ["time"] = now.ToString("O"),
             ["service"] = Service,
             ["kind"] = kind,
         };
         foreach (var (k, v) in fields) record[k] = v;
+        RecentAnalyticsEvents.Add(now, Service, kind, record);
         return JsonSerializer.Serialize(record, Json);
     }
 
