@@ -388,4 +388,36 @@ public sealed class MediationDebuggerTests : IDisposable
         f.Frames(1);
         Assert.False(d.IsOpen);
     }
+    // ---------------------------------------------------------------- trying the formats by hand
+
+    [Fact]
+    public void The_action_buttons_ask_for_each_format_past_the_pause_and_the_placement_filter_and_step_aside()
+    {
+        using var f = new MediationFixture();
+        var ads = new FakeAdsManager { CanShowAdNow = false };
+        f.Sdk.adsManager = ads;
+        f.Facade.ShowOnlyRandomAds = true; // would drop any game placement but the random ad
+        var dbg = MediationDebugger.Attach(f.Sdk.Entity);
+        f.Frames(1);
+
+        dbg.Open();
+        dbg.ShowInterstitialNow();
+        Assert.False(dbg.IsOpen);
+        dbg.Open();
+        dbg.ShowRewardedNow();
+        dbg.ToggleBanner();
+        dbg.ToggleSquareBanner();
+        dbg.ToggleBanner();
+        dbg.ToggleSquareBanner();
+
+        Assert.Equal(new[]
+        {
+            "inter Debugger Mediation False False",
+            "video Debugger",
+            "banners SimpleBanner BottomCenter Center",
+            "banners Both BottomCenter Center",
+            "banners SqaureBanner BottomCenter Center",
+            "banners NONE BottomCenter Center",
+        }, ads.Calls);
+    }
 }
