@@ -26,7 +26,6 @@ public sealed class DeviceBridge
     private readonly string _dataDir;
     private readonly object _gate = new();
     private string? _advertisingId;
-    private float _frozenTimeScale = 1f;
 
     public DeviceBridge(PlatformSettings settings, string dataDir)
     {
@@ -129,15 +128,15 @@ public sealed class DeviceBridge
                 "No Internet Connection, Please Connect To Internet To Proceed", "OK");
             NoInternetDialog = canvas;
             NoInternetOkButton = buttons[0];
-            _frozenTimeScale = Time.TimeScale;
-            Time.TimeScale = 0f;
+            var hold = canvas;
+            GameFreeze.Hold(hold);
             buttons[0].OnClick.AddListener(() =>
             {
                 Overlay.Close(NoInternetDialog);
                 NoInternetDialog = null;
                 NoInternetOkButton = null;
                 try { onOk(); }
-                finally { Time.TimeScale = _frozenTimeScale; }
+                finally { GameFreeze.Release(hold); }
             });
         }
         catch (Exception e) when (e is InvalidOperationException)

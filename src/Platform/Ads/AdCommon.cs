@@ -76,7 +76,11 @@ public sealed class FullScreenAdSession
             s = new FullScreenAdSession(network, format, unitId, placement, countdown, rewarded, onWatched, onClosed);
             _current = s;
         }
-        if (World.CurrentOrNull != null) s.BuildCard();
+        if (World.CurrentOrNull != null)
+        {
+            s.BuildCard();
+            s.FreezeGame();
+        }
         Notify(Opened, s);
         if (s.Remaining <= 0) s.Finish();
         return s;
@@ -99,8 +103,33 @@ public sealed class FullScreenAdSession
         lock (Gate) if (_current == this) _current = null;
         if (_canvas != null && World.CurrentOrNull != null) Overlay.Close(_canvas);
         _canvas = null;
+        ResumeGame();
         _onClosed(Watched);
         Notify(Closed, this);
+    }
+
+    private World? _frozenWorld;
+
+    /// <summary>
+    /// A full-screen ad covers the game as another app would on a phone: the app is paused and game time stands
+    /// still until the ad leaves the screen (the countdown runs on real time).
+    /// </summary>
+    private void FreezeGame()
+    {
+        var world = World.CurrentOrNull;
+        if (world == null) return;
+        _frozenWorld = world;
+        GameFreeze.Hold(this);
+        world.SetPaused(true);
+    }
+
+    private void ResumeGame()
+    {
+        var world = _frozenWorld;
+        _frozenWorld = null;
+        if (world == null || World.CurrentOrNull != world) return;
+        GameFreeze.Release(this);
+        world.SetPaused(false);
     }
 
     private static void Notify(Action<FullScreenAdSession>? handlers, FullScreenAdSession session)

@@ -123,7 +123,7 @@ public class MediationInGameTests
     }
 
     [Fact]
-    public void A_later_launch_shows_the_splash_ad_and_goes_on_to_the_menu_a_second_after_the_splash_ad_step()
+    public void A_later_launch_shows_the_splash_ad_over_a_held_game_and_goes_on_to_the_menu_a_second_after_it_closes()
     {
         using var g = new GameFromSplash();
         Assert.True(g.RunUntil(() => SceneManager.ActiveSceneIndex == (int)SceneNames.MainMenu, 12f));
@@ -138,6 +138,13 @@ public class MediationInGameTests
         Assert.Equal("App Open", splashAd!.Format);
         Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
 
+        // The ad covers the game as another app would: game time stands still until it is closed.
+        Assert.Equal(0f, Time.TimeScale);
+        g.Frames(100);
+        Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
+        Assert.True(g.RunUntil(() => splashAd.Watched, 3f));
+        splashAd.Close();
+        Assert.Equal(1f, Time.TimeScale);
         Assert.True(g.RunUntil(() => SceneManager.ActiveSceneIndex == (int)SceneNames.MainMenu, 3f));
         Assert.InRange(Time.TimeSinceStart - shownAt, 0.9f, 1.2f);
         var shown = Assert.Single(g.TraceEvents("ad_shown"));

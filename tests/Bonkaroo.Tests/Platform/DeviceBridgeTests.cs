@@ -64,6 +64,34 @@ public sealed class DeviceBridgeTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    /// <summary>A full-screen ad and the no-internet dialog over each other, closed in either order.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_ad_and_the_dialog_over_each_other_hold_the_game_until_both_are_gone(bool adClosesFirst)
+    {
+        using var world = new TestWorld();
+        var bridge = new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir);
+        Time.TimeScale = 0.5f; // a slow-motion moment of the game, to be given back
+        bool pausedSeen = false;
+        var ad = Bonkaroo.Platform.Ads.FullScreenAdSession.TryOpen("Network B", "Interstitial", "unit", "test", 10, false, () => { }, _ => { });
+        Assert.NotNull(ad);
+        pausedSeen = world.World.IsPaused;
+        bridge.ShowNoInternetDialog(() => { });
+        Assert.Equal(0f, Time.TimeScale);
+
+        if (adClosesFirst) ad!.Close();
+        else bridge.NoInternetOkButton!.OnClick.Invoke();
+        Assert.Equal(0f, Time.TimeScale); // the other one still covers the game
+        if (adClosesFirst) bridge.NoInternetOkButton!.OnClick.Invoke();
+        else ad!.Close();
+
+        Assert.True(pausedSeen);
+        Assert.False(world.World.IsPaused);
+        Assert.Equal(0.5f, Time.TimeScale);
+        Time.TimeScale = 1f;
+    }
+
     [Fact]
     public void Notices_disappear_after_their_time()
     {

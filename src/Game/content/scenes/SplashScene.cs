@@ -51,7 +51,7 @@ public static class SplashScene
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         var caption = UiBuilder.Label(UiBuilder.Rect("Loading Caption", safe.Transform, new Vector2(0.5f, 0.16f), new Vector2(760, 70), new Vector2(0, 70)),
-            "Loading…", 44, Color.FromHex("#FFE9D2"));
+            "Loading", 44, Color.FromHex("#FFE9D2"));
 
         var bar = canvas.Entity.AddComponent<SplashLoadingBar>();
         bar.starter = starter;
@@ -142,7 +142,7 @@ public sealed class SplashLoadingBar : Component
     private static string[] BuildPercentTexts()
     {
         var texts = new string[101];
-        for (int i = 0; i <= 100; i++) texts[i] = $"Loading… {i}%";
+        for (int i = 0; i <= 100; i++) texts[i] = $"Loading {i}%";
         return texts;
     }
 
