@@ -216,13 +216,22 @@ public sealed class DesktopBackend : IDisposable
             _mouseDown = down;
         }
 
+        // Presses queued since the last frame: a quick tap can go down and up between two frames, leaving
+        // neither the down state nor the pressed edge behind (at 20 frames per second that is a normal tap).
+        Array.Clear(_queuedPress);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)_queuedPress.Length) _queuedPress[k] = true;
+
         foreach (var (key, rk) in KeyMap)
         {
             bool down = focused && Raylib.IsKeyDown(rk);
             input.SetKey(key, down);
-            if (!down && focused && Raylib.IsKeyPressed(rk)) input.TapKey(key); // pressed and released within one frame
+            bool pressed = Raylib.IsKeyPressed(rk) || _queuedPress[(int)rk];
+            if (!down && focused && pressed) input.TapKey(key); // pressed and released within one frame
         }
     }
+
+    private readonly bool[] _queuedPress = new bool[512];
 
     private int SlotOf(int touchId)
     {
