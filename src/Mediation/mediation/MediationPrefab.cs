@@ -41,6 +41,9 @@ public sealed record MediationSceneData
     /// <summary>Network A's ad units of the release build (testing mode swaps in the sample units).</summary>
     public NetworkAUnits NetworkA { get; init; } = new();
 
+    /// <summary>Network B's ad units (16 hexadecimal digits each).</summary>
+    public NetworkBUnits NetworkB { get; init; } = new();
+
     /// <summary>Network B's SDK key; kept out of the code and the logs, read from the environment by default.</summary>
     public string MaxSdkKey { get; init; } = Environment.GetEnvironmentVariable("BONKAROO_NETWORK_B_SDK_KEY") ?? "";
 
@@ -58,6 +61,15 @@ public sealed record NetworkAUnits
     public string SplashInterstitial { get; init; } = "nwa-app-pub-4d1c7e2b90a35f68/2210000105";
     public string Rewarded { get; init; } = "nwa-app-pub-4d1c7e2b90a35f68/2210000106";
     public string RewardedInterstitial { get; init; } = "nwa-app-pub-4d1c7e2b90a35f68/2210000107";
+}
+
+/// <summary>Network B's ad unit identifiers, one per adapter.</summary>
+public sealed record NetworkBUnits
+{
+    public string Banner { get; init; } = "3a9d5e0c7b2f6148";
+    public string SqaureBanner { get; init; } = "b41e7c90d2a65f83";
+    public string Interstitial { get; init; } = "8e4b27d06a1f93c5";
+    public string Rewarded { get; init; } = "5c1f0a9b3e7d2c48";
 }
 
 /// <summary>The mediation's entity set as built by <see cref="MediationPrefab.Create"/>.</summary>
@@ -126,6 +138,10 @@ public static class MediationPrefab
         networkB.maxSqaureBannerScript = Child(maxEntity, "Max SqaureBanner").AddComponent<MaxSqaureBannerScript>();
         networkB.maxIntersititialScript = Child(maxEntity, "Max Interstitial").AddComponent<MaxIntersititialScript>();
         networkB.maxRewardedVideoScript = Child(maxEntity, "Max RewardedVideo").AddComponent<MaxRewardedVideoScript>();
+        networkB.maxBannerScript.ADID = data.NetworkB.Banner;
+        networkB.maxSqaureBannerScript.ADID = data.NetworkB.SqaureBanner;
+        networkB.maxIntersititialScript.ADID = data.NetworkB.Interstitial;
+        networkB.maxRewardedVideoScript.ADID = data.NetworkB.Rewarded;
         networkB.maxBannerScript.IsUsing = true;
         networkB.maxSqaureBannerScript.IsUsing = true;
         networkB.maxIntersititialScript.IsUsing = true;
