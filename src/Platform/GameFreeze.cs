@@ -13,8 +13,6 @@ public static class GameFreeze
     private static float _saved = 1f;
     private static World? _world;
 
-    public static bool IsHeld => Holders.Count > 0;
-
     /// <summary>Stops game time for <paramref name="holder"/> (again holding is harmless).</summary>
     public static void Hold(object holder)
     {

@@ -260,7 +260,7 @@ public class AdsManager : Component, IAdsManager
     }
 
     /// <summary>The trace's name of a full-screen ad's format.</summary>
-    public static string TraceFormat(string sdkFormat) => sdkFormat switch
+    private static string TraceFormat(string sdkFormat) => sdkFormat switch
     {
         "Rewarded Interstitial" => TraceRewardedInterstitial,
         "Rewarded" => TraceRewarded,
@@ -269,7 +269,7 @@ public class AdsManager : Component, IAdsManager
     };
 
     /// <summary>The placement this manager reported for an ad of the given trace format.</summary>
-    public string PlacementFor(string traceFormat) => traceFormat switch
+    private string PlacementFor(string traceFormat) => traceFormat switch
     {
         TraceRewarded => RewardedVideoPlacement,
         TraceRewardedInterstitial => RewardedIntersititialPlacement,
