@@ -73,7 +73,10 @@ public sealed class ArenaFixture : IDisposable
         Frames(1);
     }
 
-    /// <summary>Shoots at the chest of each living target until all are dead or the shots run out.</summary>
+    /// <summary>
+    /// Shoots each living target the way a player would: at the chest when the camera sees it, else at the first
+    /// part it does see, else at the chest anyway to knock the cover away. Stops when all are dead or the shots run out.
+    /// </summary>
     public int ShootAllTargets(int maxShots = 40)
     {
         int shots = 0;
@@ -83,13 +86,41 @@ public sealed class ArenaFixture : IDisposable
             foreach (var t in Targets)
                 if (!t.Dead) { next = t; break; }
             if (next == null) break;
-            var chest = next.ragdollbodyparts[1].Transform.Position;
-            TapAt(chest);
+            TapAt(AimPoint(next, shots));
             Seconds(0.6f);
             shots++;
         }
         return shots;
     }
+
+    /// <summary>A point on <paramref name="target"/> in the camera's clear sight; its chest when none is.</summary>
+    public Vector3 AimPoint(RagdollData target, int turn = 0)
+    {
+        var parts = target.ragdollbodyparts;
+        var chest = parts[1].Transform.Position;
+        var eye = Camera.Main!.Transform.Position;
+        if (Sees(eye, parts[1], target)) return chest;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[(i + turn) % parts.Count];
+            if (Sees(eye, part, target)) return part.Transform.Position;
+        }
+        return chest;
+    }
+
+    private static bool Sees(Vector3 eye, RagdollHitBox part, RagdollData target)
+    {
+        var to = part.Transform.Position - eye;
+        float d = to.Length();
+        if (!Bonkaroo.Engine.Physics.Physics.Raycast(eye, to / d, out var hit, d + 0.5f)) return false;
+        var box = hit.Entity.GetComponent<RagdollHitBox>() ?? hit.Rigidbody?.Entity.GetComponent<RagdollHitBox>();
+        return box?.myRagdollData == target;
+    }
+
+    /// <summary>Where the targets and the loose bodies are, for a failure message.</summary>
+    public string Describe() =>
+        $"targets [{string.Join(", ", Targets.Select(t => $"{(t.Dead ? "dead" : "alive")} {t.ragdollbodyparts[1].Transform.Position:F2}"))}]"
+        + $" bodies [{string.Join(", ", World.FindObjectsOfType<Bonkaroo.Engine.Physics.Rigidbody>().Where(r => r.GetComponent<RagdollHitBox>() == null).Select(r => $"{r.Entity.Name} {r.Transform.Position:F2}"))}]";
 
     public int TraceCount(string evt) => Trace.Lines.Count(l => l.Contains($"\"event\":\"{evt}\"", StringComparison.Ordinal));
 

@@ -65,7 +65,7 @@ public class LevelCatalogueTests
     {
         using var a = new ArenaFixture(storedLevel: level);
         int shots = a.ShootAllTargets(maxShots: 30);
-        Assert.True(a.GM.IsGameWon, $"level {level}: {a.GM.GameplayDatas.CurrentScore}/{a.GM.GameplayDatas.GoalScore} after {shots} shots");
+        Assert.True(a.GM.IsGameWon, $"level {level}: {a.GM.GameplayDatas.CurrentScore}/{a.GM.GameplayDatas.GoalScore} after {shots} shots; {a.Describe()}");
         Assert.Empty(a.Errors);
     }
 }
