@@ -97,7 +97,10 @@ public static class GameHost
             int result;
             if (options.Headless)
             {
-                result = HeadlessBackend.Run(world, options.Dt, options.Frames);
+                // Frames go faster than real time here, so each one first takes the service answers already due
+                // (a busy machine's late pool threads would otherwise change what the run sees).
+                result = HeadlessBackend.Run(world, options.Dt, options.Frames,
+                    _ => SpinWait.SpinUntil(static () => Bonkaroo.Platform.Worker.Due == 0, 500));
             }
             else
             {

@@ -6,17 +6,42 @@ namespace Bonkaroo.Platform;
 /// </summary>
 public static class Worker
 {
+    private static int _due;
+
+    /// <summary>
+    /// Callbacks whose delay is over (or that had none) and that have not finished yet, over every service. A
+    /// headless run that steps frames faster than real time waits for this to reach zero between frames, so a busy
+    /// machine's slow pool threads don't change what the game sees.
+    /// </summary>
+    public static int Due => Volatile.Read(ref _due);
+
     /// <summary>Runs <paramref name="callback"/> on a pool thread after <paramref name="delaySeconds"/>.</summary>
     public static Task Raise(double delaySeconds, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        bool counted = delaySeconds <= 0;
+        if (counted) Interlocked.Increment(ref _due);
         return Task.Run(async () =>
         {
-            if (delaySeconds > 0) await Task.Delay(TimeSpan.FromSeconds(delaySeconds)).ConfigureAwait(false);
-            try { callback(); }
-            catch (Exception e) { Bonkaroo.Engine.Diagnostics.Log.Exception("platform callback", e); }
+            if (!counted)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(delaySeconds)).ConfigureAwait(false);
+                Interlocked.Increment(ref _due);
+            }
+            Invoke(callback);
         });
     }
+
+    /// <summary>Runs a callback that has been counted as due, and counts it off.</summary>
+    internal static void Invoke(Action callback)
+    {
+        try { callback(); }
+        catch (Exception e) { Bonkaroo.Engine.Diagnostics.Log.Exception("platform callback", e); }
+        finally { Interlocked.Decrement(ref _due); }
+    }
+
+    /// <summary>Counts one callback as due before it is queued.</summary>
+    internal static void MarkDue() => Interlocked.Increment(ref _due);
 }
 
 /// <summary>
@@ -31,13 +56,18 @@ public sealed class EventLane
     public void Raise(double delaySeconds, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        bool counted = delaySeconds <= 0;
+        if (counted) Worker.MarkDue();
         lock (_gate)
         {
             _tail = _tail.ContinueWith(async _ =>
             {
-                if (delaySeconds > 0) await Task.Delay(TimeSpan.FromSeconds(delaySeconds)).ConfigureAwait(false);
-                try { callback(); }
-                catch (Exception e) { Bonkaroo.Engine.Diagnostics.Log.Exception("platform callback", e); }
+                if (!counted)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(delaySeconds)).ConfigureAwait(false);
+                    Worker.MarkDue();
+                }
+                Worker.Invoke(callback);
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
     }

@@ -74,19 +74,23 @@ public sealed class ArenaFixture : IDisposable
     }
 
     /// <summary>
-    /// Shoots each living target the way a player would: at the chest when the camera sees it, else at the first
-    /// part it does see, else at the chest anyway to knock the cover away. Stops when all are dead or the shots run out.
+    /// Shoots the living targets the way a player would: the one shot at least so far, at its chest when the camera
+    /// sees it, else at the first part it does see, else at the chest anyway to knock the cover away. Stops when
+    /// all are dead or the shots run out.
     /// </summary>
     public int ShootAllTargets(int maxShots = 40)
     {
+        var shotsAt = new Dictionary<RagdollData, int>();
         int shots = 0;
         while (shots < maxShots && !GM.IsGameWon)
         {
             RagdollData? next = null;
             foreach (var t in Targets)
-                if (!t.Dead) { next = t; break; }
+                if (!t.Dead && (next == null || shotsAt.GetValueOrDefault(t) < shotsAt.GetValueOrDefault(next))) next = t;
             if (next == null) break;
-            TapAt(AimPoint(next, shots));
+            int turn = shotsAt.GetValueOrDefault(next);
+            shotsAt[next] = turn + 1;
+            TapAt(AimPoint(next, turn));
             Seconds(0.6f);
             shots++;
         }

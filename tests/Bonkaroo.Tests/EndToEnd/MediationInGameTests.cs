@@ -20,7 +20,7 @@ namespace Bonkaroo.Tests.EndToEnd;
 /// <summary>
 /// The game started from its splash with the real mediation over the platform's stand-ins (no latency, a short
 /// ad countdown, outside the consent region), in a fresh data folder. Frames are stepped at 50 per second of
-/// game time, with a breath of wall time between them for the services' worker threads.
+/// game time; between them the services' answers already due are waited for, plus a breath of wall time.
 /// </summary>
 public sealed class GameFromSplash : IDisposable
 {
@@ -62,6 +62,9 @@ public sealed class GameFromSplash : IDisposable
         for (int i = 0; i < n; i++)
         {
             World.Frame(Dt);
+            // The services answer on pool threads in real time; on a busy machine those can lag far behind
+            // frames stepped this fast, so each frame waits for the answers already due.
+            SpinWait.SpinUntil(() => Worker.Due == 0, 500);
             Thread.Sleep(1);
         }
     }
