@@ -18,9 +18,10 @@ using Xunit;
 namespace Bonkaroo.Tests.EndToEnd;
 
 /// <summary>
-/// The game started from its splash with the real mediation over the platform's stand-ins (no latency, a short
-/// ad countdown, outside the consent region), in a fresh data folder. Frames are stepped at 50 per second of
-/// game time; between them the services' answers already due are waited for, plus a breath of wall time.
+/// The game started from its splash with the real mediation over the platform's stand-ins (every request filled,
+/// no latency, a short ad countdown, outside the consent region), in a fresh data folder. Frames are stepped at 50
+/// per second of game time; between them the services' answers already due are waited for, plus a breath of wall
+/// time.
 /// </summary>
 public sealed class GameFromSplash : IDisposable
 {
@@ -30,7 +31,7 @@ public sealed class GameFromSplash : IDisposable
     public readonly List<string> Errors = new();
     private readonly PreferenceStore _prefs;
 
-    public GameFromSplash(string settingsJson = """{ "loadLatencySeconds": 0, "initLatencySeconds": 0, "consentRegion": "other", "adCountdownSeconds": 1, "bannerRefreshSeconds": 0 }""")
+    public GameFromSplash(string settingsJson = """{ "fillRate": 1, "loadLatencySeconds": 0, "initLatencySeconds": 0, "consentRegion": "other", "adCountdownSeconds": 1, "bannerRefreshSeconds": 0 }""")
     {
         DataDir = AppProcess.TempDir("splash-mediation");
         Application.PersistentDataPath = DataDir;

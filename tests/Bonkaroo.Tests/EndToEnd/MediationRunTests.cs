@@ -24,7 +24,7 @@ public class MediationRunTests
         var r = AppProcess.Run(new[]
         {
             "--headless", "--autoplay", "--frames", frames.ToString(), "--seed", "7", "--trace", trace, "--data-dir", data,
-            "--platform", "remoteConfigAddress=" + remote, "--platform", "loadLatencySeconds=0", "--platform", "adCountdownSeconds=2",
+            "--platform", "remoteConfigAddress=" + remote, "--platform", "fillRate=1", "--platform", "loadLatencySeconds=0", "--platform", "adCountdownSeconds=2",
         }, TimeSpan.FromMinutes(4));
         Assert.True(r.ExitCode == 0, r.Stderr);
         return (Json(File.ReadAllLines(trace)), data);
