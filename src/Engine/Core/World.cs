@@ -20,17 +20,26 @@ namespace Bonkaroo.Engine;
 /// </summary>
 public sealed partial class World
 {
+    // Inside a frame the world is the one running on this thread. Outside frames it is the one made current by
+    // this flow of execution (a test, the app's main thread) and carried into the tasks it starts, so service
+    // callbacks on pool threads see their own world; two tests running side by side each see theirs. Code on a
+    // thread that no world's flow reached falls back to the last world made current anywhere.
     [ThreadStatic] private static World? _threadCurrent;
-    private static World? _current;
+    private static readonly AsyncLocal<World?> FlowCurrent = new();
+    private static World? _lastCurrent;
 
     /// <summary>The world being run. Components, Time, Input and the scene manager all go through it.</summary>
     public static World Current
     {
-        get => _threadCurrent ?? _current ?? throw new InvalidOperationException("No world is running.");
-        set => _current = value;
+        get => CurrentOrNull ?? throw new InvalidOperationException("No world is running.");
+        set
+        {
+            FlowCurrent.Value = value;
+            _lastCurrent = value;
+        }
     }
 
-    public static World? CurrentOrNull => _threadCurrent ?? _current;
+    public static World? CurrentOrNull => _threadCurrent ?? FlowCurrent.Value ?? _lastCurrent;
 
     internal static World Require(Component c) =>
         c.EntityOrNull?.World ?? throw new InvalidOperationException($"{c} is not in a running world.");
@@ -59,7 +68,7 @@ public sealed partial class World
         Coroutines = new CoroutineRunner(this);
         Scenes = new SceneRegistry(this);
         MainThread = new MainThreadQueue();
-        _current = this;
+        Current = this;
     }
 
     public Clock Clock { get; }
@@ -86,7 +95,10 @@ public sealed partial class World
     public IReadOnlyList<Entity> Roots => _roots;
 
     /// <summary>Makes this the world used by the calling thread (tests run several worlds one after another).</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>The values of every <see cref="WorldLocal{T}"/> for this world.</summary>
+    internal WorldState State { get; } = new();
 
     // ---------------------------------------------------------------- systems
 

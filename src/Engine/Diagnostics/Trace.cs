@@ -9,28 +9,49 @@ namespace Bonkaroo.Engine.Diagnostics;
 /// </summary>
 public static class Trace
 {
-    private static readonly object Gate = new();
-    private static StreamWriter? _writer;
-    private static readonly List<string> Memory = new();
+    // A run's trace (its file, its in-memory copy) follows the run's flow of execution like the log's sink:
+    // opened on the app's main thread or in a test, it takes the events of everything that flow starts, and two
+    // tests side by side keep two traces.
+    private sealed class Sink
+    {
+        public readonly object Gate = new();
+        public StreamWriter? Writer;
+        public bool KeepInMemory;
+        public readonly List<string> Memory = new();
+    }
 
-    public static bool Enabled => _writer != null || KeepInMemory;
+    private static readonly AsyncLocal<Sink?> FlowSink = new();
+
+    private static Sink OwnSink() => FlowSink.Value ??= new Sink();
+
+    public static bool Enabled => FlowSink.Value is { } s && (s.Writer != null || s.KeepInMemory);
 
     /// <summary>Keep lines in memory too (tests read them back through <see cref="Lines"/>).</summary>
-    public static bool KeepInMemory { get; set; }
+    public static bool KeepInMemory
+    {
+        get => FlowSink.Value?.KeepInMemory ?? false;
+        set => OwnSink().KeepInMemory = value;
+    }
 
     public static IReadOnlyList<string> Lines
     {
-        get { lock (Gate) return Memory.ToArray(); }
+        get
+        {
+            var s = FlowSink.Value;
+            if (s == null) return Array.Empty<string>();
+            lock (s.Gate) return s.Memory.ToArray();
+        }
     }
 
     public static void Open(string path)
     {
-        lock (Gate)
+        var s = OwnSink();
+        lock (s.Gate)
         {
             Close();
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+            s.Writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
             {
                 AutoFlush = true,
             };
@@ -39,21 +60,26 @@ public static class Trace
 
     public static void Close()
     {
-        lock (Gate)
+        var s = FlowSink.Value;
+        if (s == null) return;
+        lock (s.Gate)
         {
-            _writer?.Dispose();
-            _writer = null;
+            s.Writer?.Dispose();
+            s.Writer = null;
         }
     }
 
     public static void ClearMemory()
     {
-        lock (Gate) Memory.Clear();
+        var s = FlowSink.Value;
+        if (s == null) return;
+        lock (s.Gate) s.Memory.Clear();
     }
 
     public static void Write(string evt, params (string Key, object? Value)[] fields)
     {
-        if (!Enabled) return;
+        var s = FlowSink.Value;
+        if (s == null || (s.Writer == null && !s.KeepInMemory)) return;
         var world = World.CurrentOrNull;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -66,10 +92,10 @@ public static class Trace
             w.WriteEndObject();
         }
         var line = Encoding.UTF8.GetString(buffer.ToArray());
-        lock (Gate)
+        lock (s.Gate)
         {
-            _writer?.WriteLine(line);
-            if (KeepInMemory) Memory.Add(line);
+            s.Writer?.WriteLine(line);
+            if (s.KeepInMemory) s.Memory.Add(line);
         }
     }
 
