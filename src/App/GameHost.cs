@@ -49,6 +49,9 @@ public static class GameHost
             stderr.WriteLine($"Bonkaroo: cannot use the data folder '{dataDir}': {ex.Message}");
             return 2;
         }
+        // What follows belongs to this run's world: its data folder, its preferences, its stand-ins' settings.
+        var world = new World(options.Seed);
+        world.MakeCurrent();
         Application.PersistentDataPath = dataDir;
         Application.IsHeadless = options.Headless;
 
@@ -74,8 +77,6 @@ public static class GameHost
 
         try
         {
-            var world = new World(options.Seed);
-            world.MakeCurrent();
             world.FrameEnded += prefs.FlushIfDirty;
             world.Quitting += prefs.Save;
             Log.Info($"Bonkaroo starting ({(options.Headless ? "headless" : "window")}, seed {options.Seed}, data in {dataDir}).");

@@ -15,11 +15,25 @@ public static class Application
 
     public static bool IsPaused => World.Current.IsPaused;
 
-    /// <summary>The folder where the game keeps its data (preferences, analytics logs).</summary>
-    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "Bonkaroo");
+    private static readonly WorldLocal<string?> DataPathOf = new();
+    private static readonly WorldLocal<bool> HeadlessOf = new(static () => true);
+
+    /// <summary>
+    /// The folder where the current world keeps its data (preferences, analytics logs). The app sets the player's
+    /// data folder; a world given none (a test) gets a scratch folder of its own (<see cref="ScratchFolders"/>).
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get => DataPathOf.Value ??= ScratchFolders.NewWorldFolder();
+        set => DataPathOf.Value = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>True when running without a window (tests, soak runs).</summary>
-    public static bool IsHeadless { get; set; } = true;
+    public static bool IsHeadless
+    {
+        get => HeadlessOf.Value;
+        set => HeadlessOf.Value = value;
+    }
 
     public static string Version => "1.0.0";
     public static string Identifier => "com.tallowbrook.bonkaroo";

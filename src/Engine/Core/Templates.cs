@@ -4,15 +4,20 @@ using Bonkaroo.Engine.Diagnostics;
 namespace Bonkaroo.Engine;
 
 /// <summary>
-/// Templates (prefabs) registered by path, built once on first use, kept outside every scene, and copied
-/// into the running world by <see cref="Instantiate(Entity, Transform?, bool)"/>.
+/// Templates (prefabs) registered by path, built on first use, kept outside every scene, and copied into the
+/// running world by <see cref="Instantiate(Entity, Transform?, bool)"/>.
+///
+/// The builders are registered once for the process (they are code). What they build belongs to the world that
+/// first asked for it: a template can hold materials, clips and components a world's play may touch, so two worlds
+/// (a restart, parallel tests) never share one.
 /// </summary>
 public static class Templates
 {
     [ThreadStatic] private static int _buildDepth;
     private static readonly Dictionary<string, Func<Entity>> Builders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Entity> Built = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
+    private static readonly WorldLocal<Dictionary<string, (Func<Entity> Builder, Entity Template)>> BuiltOf =
+        new(static () => new(StringComparer.Ordinal));
 
     /// <summary>True while a template is being built: new entities are detached templates then.</summary>
     public static bool IsBuilding => _buildDepth > 0;
@@ -22,8 +27,8 @@ public static class Templates
         ArgumentNullException.ThrowIfNull(builder);
         lock (Gate)
         {
+            // A world's copy built by the old builder is rebuilt on its next load.
             Builders[path] = builder;
-            Built.Remove(path);
         }
     }
 
@@ -41,20 +46,24 @@ public static class Templates
     public static Entity? Load(string path)
     {
         Func<Entity>? builder;
+        var built = BuiltOf.Value;
         lock (Gate)
         {
-            if (Built.TryGetValue(path, out var done)) return done;
             if (!Builders.TryGetValue(path, out builder))
             {
                 Log.Warning($"No template at '{path}'.");
                 return null;
             }
         }
+        lock (built)
+        {
+            if (built.TryGetValue(path, out var done) && done.Builder == builder) return done.Template;
+        }
         Entity template;
         using (BuildScope()) template = builder();
         if (!template.IsTemplate)
             throw new InvalidOperationException($"The builder of '{path}' returned an entity that lives in a world.");
-        lock (Gate) Built[path] = template;
+        lock (built) built[path] = (builder, template);
         return template;
     }
 

@@ -22,24 +22,19 @@ public sealed partial class World
 {
     // Inside a frame the world is the one running on this thread. Outside frames it is the one made current by
     // this flow of execution (a test, the app's main thread) and carried into the tasks it starts, so service
-    // callbacks on pool threads see their own world; two tests running side by side each see theirs. Code on a
-    // thread that no world's flow reached falls back to the last world made current anywhere.
+    // callbacks on pool threads see their own world; two tests running side by side each see theirs. A thread
+    // that no world's flow reached sees none (rather than somebody else's).
     [ThreadStatic] private static World? _threadCurrent;
     private static readonly AsyncLocal<World?> FlowCurrent = new();
-    private static World? _lastCurrent;
 
     /// <summary>The world being run. Components, Time, Input and the scene manager all go through it.</summary>
     public static World Current
     {
         get => CurrentOrNull ?? throw new InvalidOperationException("No world is running.");
-        set
-        {
-            FlowCurrent.Value = value;
-            _lastCurrent = value;
-        }
+        set => FlowCurrent.Value = value;
     }
 
-    public static World? CurrentOrNull => _threadCurrent ?? FlowCurrent.Value ?? _lastCurrent;
+    public static World? CurrentOrNull => _threadCurrent ?? FlowCurrent.Value;
 
     internal static World Require(Component c) =>
         c.EntityOrNull?.World ?? throw new InvalidOperationException($"{c} is not in a running world.");

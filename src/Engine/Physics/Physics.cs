@@ -26,7 +26,11 @@ public static class Physics
     }
 
     /// <summary>Whether queries report triggers when they are asked to use the global setting.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers
+    {
+        get => S.QueriesHitTriggers;
+        set => S.QueriesHitTriggers = value;
+    }
 
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => S.IgnoreLayerCollision(layerA, layerB, ignore);
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => S.GetIgnoreLayerCollision(layerA, layerB);
@@ -178,7 +182,7 @@ public sealed partial class PhysicsSystem
     }
 
     private bool HitsTriggers(QueryTriggerInteraction q) =>
-        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && Physics.QueriesHitTriggers);
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
     private Collider? Accept(IDynamicTreeProxy? proxy)
     {

@@ -91,6 +91,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
 
     internal float FixedDeltaTime => World?.Clock.FixedDeltaTime ?? 0.02f;
 
+    /// <summary>Whether this world's queries report triggers when asked to use the global setting.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
     public Vector3 Gravity
     {
         get => JWorld.Gravity;

@@ -1,17 +1,18 @@
 namespace Bonkaroo.Engine.Storage;
 
 /// <summary>
-/// The preferences the game code reads and writes. Everything forwards to <see cref="Store"/>, which the
-/// app points at the player's prefs file at start; until then (and in tests) it is an in-memory store.
+/// The preferences the game code reads and writes. Everything forwards to the current world's
+/// <see cref="Store"/>, which the app points at the player's prefs file at start; a world that was given none
+/// (a test) starts with an empty in-memory store of its own.
 /// </summary>
 public static class PlayerPrefs
 {
-    private static PreferenceStore _store = PreferenceStore.InMemory();
+    private static readonly WorldLocal<PreferenceStore> StoreOf = new(PreferenceStore.InMemory);
 
     public static PreferenceStore Store
     {
-        get => Volatile.Read(ref _store);
-        set => Volatile.Write(ref _store, value ?? throw new ArgumentNullException(nameof(value)));
+        get => StoreOf.Value;
+        set => StoreOf.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -22,6 +22,8 @@ public sealed class ArenaFixture : IDisposable
 
     public ArenaFixture(int? storedLevel = null, int weapon = 0, bool load = true)
     {
+        World = new World(1);
+        World.MakeCurrent();
         PlayerPrefs.Store = PreferenceStore.InMemory();
         if (storedLevel is int level)
         {
@@ -34,8 +36,6 @@ public sealed class ArenaFixture : IDisposable
         Trace.KeepInMemory = true;
         Trace.ClearMemory();
         Log.SetSink((lvl, text) => { if (lvl >= LogLevel.Error) Errors.Add(text); });
-        World = new World(1);
-        World.MakeCurrent();
         GameSetup.Install(World);
         if (load) Load();
     }

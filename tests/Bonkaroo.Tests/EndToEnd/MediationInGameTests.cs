@@ -34,10 +34,8 @@ public sealed class GameFromSplash : IDisposable
     public GameFromSplash(string settingsJson = """{ "fillRate": 1, "loadLatencySeconds": 0, "initLatencySeconds": 0, "consentRegion": "other", "adCountdownSeconds": 1, "bannerRefreshSeconds": 0 }""")
     {
         DataDir = AppProcess.TempDir("splash-mediation");
-        Application.PersistentDataPath = DataDir;
         using (var doc = JsonDocument.Parse(settingsJson)) PlatformSettings.Configure(doc.RootElement.Clone());
         _prefs = PreferenceStore.InMemory();
-        PlayerPrefs.Store = _prefs;
         Trace.KeepInMemory = true;
         Log.SetSink((lvl, text) => { if (lvl >= LogLevel.Error) lock (Errors) Errors.Add(text); });
         MediationStartup.Facade = null;
@@ -54,6 +52,9 @@ public sealed class GameFromSplash : IDisposable
         Trace.ClearMemory();
         World = new World(1);
         World.MakeCurrent();
+        // The same install: its data folder and preferences carry over to the new run.
+        Application.PersistentDataPath = DataDir;
+        PlayerPrefs.Store = _prefs;
         GameSetup.Install(World);
         World.Scenes.LoadNow((int)SceneNames.Splash);
     }
