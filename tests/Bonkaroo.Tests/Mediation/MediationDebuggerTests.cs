@@ -280,7 +280,7 @@ public sealed class MediationDebuggerTests : IDisposable
     public void The_newest_eight_analytics_records_are_listed_newest_first_as_the_services_receive_them()
     {
         using var f = new MediationFixture();
-        var dir = Path.Combine(Path.GetTempPath(), "bonkaroo-debugger-" + Guid.NewGuid().ToString("N"));
+        var dir = Bonkaroo.Engine.ScratchFolders.Create("debugger");
         try
         {
             var events = new EventAnalyticsService(dir);

@@ -121,7 +121,7 @@ public class StartupMemoryTests
     public void Every_low_memory_notice_forces_a_collection_until_the_component_is_gone()
     {
         using var f = new MediationFixture();
-        var dir = Path.Combine(Path.GetTempPath(), "bonkaroo-lowmem-" + Guid.NewGuid().ToString("N"));
+        var dir = Bonkaroo.Engine.ScratchFolders.Create("lowmem");
         var bridge = new DeviceBridge(new PlatformSettings(), dir);
         var low = new Entity("LowMemory").AddComponent<LowMemoryScript>();
         low.Device = bridge;

@@ -7,7 +7,7 @@ namespace Bonkaroo.Tests.Platform;
 /// <summary>A scratch data folder and quick settings (no latency, no countdown unless asked).</summary>
 public sealed class PlatformFixture : IDisposable
 {
-    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "bonkaroo-platform-" + Guid.NewGuid().ToString("N"));
+    public readonly string DataDir = Bonkaroo.Engine.ScratchFolders.Create("platform");
 
     public PlatformFixture() => Directory.CreateDirectory(DataDir);
 

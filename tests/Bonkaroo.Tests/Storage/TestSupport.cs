@@ -32,8 +32,7 @@ public sealed class TempDir : IDisposable
 {
     public TempDir()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bonkaroo-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
+        Path = Bonkaroo.Engine.ScratchFolders.Create("test");
     }
 
     public string Path { get; }

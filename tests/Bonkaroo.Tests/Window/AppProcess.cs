@@ -51,8 +51,7 @@ public static class AppProcess
 
     public static string TempDir(string tag)
     {
-        var dir = Path.Combine(Path.GetTempPath(), $"bonkaroo-{tag}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        return dir;
+        // Under this test run's scratch folder, which goes when the run ends.
+        return Bonkaroo.Engine.ScratchFolders.Create(tag);
     }
 }
