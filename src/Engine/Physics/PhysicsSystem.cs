@@ -40,6 +40,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
 
     private static bool _threadsConfigured;
     private static readonly object ThreadGate = new();
+    private static readonly object ParallelStepGate = new();
 
     private readonly List<BodyRecord> _bodies = new();
     private readonly Dictionary<Transform, BodyRecord> _byTransform = new();
@@ -562,7 +563,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
         SyncIn(dt);
         bool parallel = _awakeBodies >= MultithreadThreshold
                         || (MultithreadThreshold != int.MaxValue && _bodies.Count >= DefaultMultithreadBodyCount);
-        JWorld.Step(dt, parallel);
+        if (parallel)
+        {
+            // Jitter's worker pool is one per process: two worlds (parallel tests) take turns with it.
+            lock (ParallelStepGate) JWorld.Step(dt, true);
+        }
+        else
+        {
+            JWorld.Step(dt, false);
+        }
         SyncOut();
         CheckJointBreaks();
     }
