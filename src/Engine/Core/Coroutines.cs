@@ -60,10 +60,19 @@ public sealed class WaitForEndOfFrame
 /// (or after a fixed step, or at the end of the frame, for those waits). Deactivating the entity stops
 /// its routines; a disabled component's routines wait; destroying the component drops them.
 /// </summary>
+/// <remarks>
+/// Routines stop routines (their own owner's, another's, or by deactivating an entity) while a pass is
+/// walking <see cref="_running"/>. So nothing leaves the list while any routine code is on the stack: an
+/// ended routine is only marked done, and the list is compacted once the outermost pass or start has
+/// returned. Removing in place shifted the list under the pass and the routine after the gap missed its frame.
+/// A routine started during a pass is appended past the pass's end and first resumes in the next pass.
+/// </remarks>
 internal sealed class CoroutineRunner
 {
     private readonly World _world;
     private readonly List<Coroutine> _running = new();
+    private int _busy;   // passes and starts under way; the list is compacted only at zero
+    private bool _ended; // a routine in _running is done and waits for compaction
 
     public CoroutineRunner(World world) => _world = world;
 
@@ -81,41 +90,54 @@ internal sealed class CoroutineRunner
             return co;
         }
         _running.Add(co);
-        Advance(co);
+        _busy++;
+        try
+        {
+            Advance(co);
+        }
+        finally
+        {
+            _busy--;
+        }
+        Compact();
         return co;
     }
 
     public void Stop(Coroutine co)
     {
         if (co.IsDone) return;
-        co.IsDone = true;
-        _running.Remove(co);
+        End(co);
+        Compact();
     }
 
     public void StopAll(Component owner)
     {
-        for (int i = _running.Count - 1; i >= 0; i--)
-        {
-            if (_running[i].Owner == owner)
-            {
-                _running[i].IsDone = true;
-                _running.RemoveAt(i);
-            }
-        }
+        foreach (var co in _running)
+            if (co.Owner == owner && !co.IsDone) End(co);
+        Compact();
     }
 
     public void RunFrame()
     {
         long frame = _world.Clock.FrameCount;
+        // Routines started from here on are appended past n: they have just run to their first yield.
         int n = _running.Count;
-        for (int i = 0; i < n && i < _running.Count; i++)
+        _busy++;
+        try
         {
-            var co = _running[i];
-            if (co.IsDone || co.WaitingFixed || co.WaitingEndOfFrame) continue;
-            if (!co.Owner.IsActiveAndEnabled) continue;
-            if (IsReady(co, frame)) Advance(co);
+            for (int i = 0; i < n; i++)
+            {
+                var co = _running[i];
+                if (co.IsDone || co.WaitingFixed || co.WaitingEndOfFrame) continue;
+                if (!co.Owner.IsActiveAndEnabled) continue;
+                if (IsReady(co, frame)) Advance(co);
+            }
         }
-        _running.RemoveAll(static c => c.IsDone);
+        finally
+        {
+            _busy--;
+        }
+        Compact();
     }
 
     public void ResumeFixed() => ResumeFlagged(fixedStep: true);
@@ -125,16 +147,44 @@ internal sealed class CoroutineRunner
     private void ResumeFlagged(bool fixedStep)
     {
         int n = _running.Count;
-        for (int i = 0; i < n && i < _running.Count; i++)
+        _busy++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var co = _running[i];
+                if (co.IsDone || !co.Owner.IsActiveAndEnabled) continue;
+                if (fixedStep ? !co.WaitingFixed : !co.WaitingEndOfFrame) continue;
+                co.WaitingFixed = false;
+                co.WaitingEndOfFrame = false;
+                Advance(co);
+            }
+        }
+        finally
+        {
+            _busy--;
+        }
+        Compact();
+    }
+
+    private void End(Coroutine co)
+    {
+        co.IsDone = true;
+        _ended = true;
+    }
+
+    /// <summary>Drops ended routines, keeping the start order of the rest; waits while routine code runs.</summary>
+    private void Compact()
+    {
+        if (_busy > 0 || !_ended) return;
+        _ended = false;
+        int keep = 0;
+        for (int i = 0; i < _running.Count; i++)
         {
             var co = _running[i];
-            if (co.IsDone || !co.Owner.IsActiveAndEnabled) continue;
-            if (fixedStep ? !co.WaitingFixed : !co.WaitingEndOfFrame) continue;
-            co.WaitingFixed = false;
-            co.WaitingEndOfFrame = false;
-            Advance(co);
+            if (!co.IsDone) _running[keep++] = co;
         }
-        _running.RemoveAll(static c => c.IsDone);
+        _running.RemoveRange(keep, _running.Count - keep);
     }
 
     private bool IsReady(Coroutine co, long frame)
@@ -159,7 +209,7 @@ internal sealed class CoroutineRunner
         }
     }
 
-    private static bool Check(Coroutine co, Func<bool> condition, bool want)
+    private bool Check(Coroutine co, Func<bool> condition, bool want)
     {
         try
         {
@@ -168,7 +218,7 @@ internal sealed class CoroutineRunner
         catch (Exception ex)
         {
             World.ReportException(co.Owner, ex, "coroutine wait condition");
-            co.IsDone = true;
+            End(co);
             return false;
         }
     }
@@ -186,7 +236,7 @@ internal sealed class CoroutineRunner
             catch (Exception ex)
             {
                 World.ReportException(co.Owner, ex, "coroutine");
-                co.IsDone = true;
+                End(co);
                 return;
             }
             if (co.IsDone) return; // stopped from inside
@@ -195,7 +245,7 @@ internal sealed class CoroutineRunner
                 co.Stack.Pop();
                 if (co.Stack.Count == 0)
                 {
-                    co.IsDone = true;
+                    End(co);
                     return;
                 }
                 continue; // the caller resumes at once
