@@ -4,7 +4,10 @@ using Xunit;
 
 namespace Bonkaroo.Tests.Core;
 
-/// <summary>Routines that stop or start routines while a pass is running.</summary>
+/// <summary>
+/// Routines that stop or start routines while a pass is running, handles kept after their routine ended,
+/// and what a steady stream of short routines costs in allocations.
+/// </summary>
 public class CoroutineRunnerTests
 {
     // 0.02 s frames hold exactly one fixed step at the default step, so every wait kind resumes once a frame.
@@ -144,5 +147,143 @@ public class CoroutineRunnerTests
 
         Assert.Equal(new[] { 3, 4, 5 }, FramesOf(log, "Q"));
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, FramesOf(log, "C"));
+    }
+
+    private static IEnumerator OneFrame(List<(string Name, int Frame)> log, string name)
+    {
+        log.Add((name, Time.FrameCount));
+        yield return null;
+        log.Add((name, Time.FrameCount));
+    }
+
+    private static IEnumerator WaitFor(List<(string Name, int Frame)> log, string name, Coroutine other)
+    {
+        yield return other;
+        log.Add((name, Time.FrameCount));
+    }
+
+    // Routines reuse the runner's bookkeeping once they end; a handle to an ended routine must stay ended
+    // however many routines have run since.
+    [Theory]
+    [InlineData("ran to its end")]
+    [InlineData("was stopped")]
+    [InlineData("was started on an inactive entity")]
+    public void A_kept_handle_of_an_ended_routine_does_not_reach_the_routines_after_it(string howItEnded)
+    {
+        using var t = new TestWorld();
+        var h = NewHost("h");
+        t.World.Frame(Dt);
+        var log = new List<(string, int)>();
+
+        Coroutine old;
+        if (howItEnded == "was started on an inactive entity")
+        {
+            var off = NewHost("off");
+            off.Entity.SetActive(false);
+            old = off.StartCoroutine(OneFrame(log, "old"));
+        }
+        else if (howItEnded == "was stopped")
+        {
+            old = h.StartCoroutine(Steps(log, "old", null));
+            h.StopCoroutine(old);
+        }
+        else old = h.StartCoroutine(OneFrame(log, "old"));
+        t.World.Frame(Dt); // frame 2: a one-frame routine ends here
+        for (int i = 0; i < 3; i++)
+        {
+            // Several generations of short routines, each able to take over what `old` used.
+            h.StartCoroutine(OneFrame(log, "short"));
+            t.World.Frame(Dt);
+        }
+        var current = h.StartCoroutine(Steps(log, "current", null));
+        t.World.Frame(Dt); // frame 6
+
+        Assert.True(old.IsDone);
+        h.StopCoroutine(old);
+        h.StartCoroutine(WaitFor(log, "waiter", old));
+        t.Frames(2, Dt); // frames 7, 8
+
+        Assert.False(current.IsDone);
+        Assert.Equal(new[] { 5, 6, 7, 8 }, FramesOf(log, "current"));
+        Assert.Equal(new[] { 7 }, FramesOf(log, "waiter")); // an ended routine is not waited for: like a null yield
+        Assert.Equal(6, FramesOf(log, "short").Length);
+
+        h.StopCoroutine(current);
+        t.World.Frame(Dt);
+        Assert.True(current.IsDone);
+        Assert.Equal(4, FramesOf(log, "current").Length);
+    }
+
+    /// <summary>A routine object that can be run again: yields null <c>frames</c> times, optionally through a nested one first.</summary>
+    private sealed class Blink : IEnumerator
+    {
+        private readonly Blink? _inner;
+        private int _left;
+        private bool _innerGiven;
+
+        public Blink(Blink? inner = null) => _inner = inner;
+
+        public Blink Arm(int frames)
+        {
+            _left = frames;
+            _innerGiven = false;
+            _inner?.Arm(1);
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_inner != null && !_innerGiven)
+            {
+                _innerGiven = true;
+                Current = _inner;
+                return true;
+            }
+            Current = null;
+            return _left-- > 0;
+        }
+
+        public void Reset() => Arm(0);
+    }
+
+    // What a steady game does: a handful of short routines start every frame and finish a frame or two later,
+    // half of them through a nested routine. Before pooling each one cost about 160 bytes (the routine object, its stack of
+    // enumerators and the stack's array). Now only the handle given back to the caller is new: 32 bytes on a
+    // 64-bit runtime (object header, method table pointer, the link to the pooled state, IsDone).
+    [Fact]
+    public void A_steady_stream_of_routines_allocates_only_their_handles()
+    {
+        using var t = new TestWorld();
+        var h = NewHost("h");
+        const int PerFrame = 8;
+        var blinks = new Blink[3 * PerFrame];
+        for (int i = 0; i < blinks.Length; i++) blinks[i] = new Blink(i % 2 == 0 ? new Blink() : null);
+        int frame = 0;
+        void Run(int frames, bool start)
+        {
+            for (int f = 0; f < frames; f++, frame++)
+            {
+                if (start)
+                    for (int j = 0; j < PerFrame; j++)
+                        h.StartCoroutine(blinks[frame % 3 * PerFrame + j].Arm(1));
+                t.World.Frame(Dt);
+            }
+        }
+
+        Run(60, start: true); // warm-up: the pool and the runner's lists reach their steady size
+        Run(60, start: false);
+        const int Frames = 500;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(Frames, start: false);
+        long idle = GC.GetAllocatedBytesForCurrentThread() - before;
+        Run(10, start: true);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Run(Frames, start: true);
+        long busy = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        double perRoutine = (double)(busy - idle) / (Frames * PerFrame);
+        Assert.True(perRoutine <= 32, $"{perRoutine:0.#} bytes per routine ({busy} busy, {idle} idle over {Frames} frames)");
     }
 }
