@@ -3,16 +3,29 @@ using System.Collections;
 namespace Bonkaroo.Engine;
 
 /// <summary>A running routine; yield it from another routine to wait for it to finish.</summary>
+/// <remarks>
+/// This is only the caller's handle: one per start, never reused. What the runner needs to step the routine
+/// lives in a pooled <see cref="RoutineState"/> that the handle points at while the routine runs; the link is
+/// cut when the routine ends, before that state can go back to the pool.
+/// </remarks>
 public sealed class Coroutine
 {
-    internal Component Owner = null!;
-    internal readonly Stack<IEnumerator> Stack = new();
-    internal object? Wait;
-    internal long ResumeFrame;      // for "next frame" waits
-    internal double ResumeAt;       // scaled or real time, per wait kind
-    internal bool WaitingFixed;
-    internal bool WaitingEndOfFrame;
+    internal RoutineState? State;
     public bool IsDone { get; internal set; }
+}
+
+/// <summary>The runner's bookkeeping for one running routine; recycled when the routine has ended.</summary>
+internal sealed class RoutineState
+{
+    public Component Owner = null!;
+    public Coroutine? Handle;
+    public readonly Stack<IEnumerator> Stack = new();
+    public object? Wait;
+    public long ResumeFrame;      // for "next frame" waits
+    public double ResumeAt;       // scaled or real time, per wait kind
+    public bool WaitingFixed;
+    public bool WaitingEndOfFrame;
+    public bool Done;
 }
 
 /// <summary>Waits this many seconds of scaled time (stretched by slow motion, frozen at time scale 0).</summary>
@@ -60,10 +73,35 @@ public sealed class WaitForEndOfFrame
 /// (or after a fixed step, or at the end of the frame, for those waits). Deactivating the entity stops
 /// its routines; a disabled component's routines wait; destroying the component drops them.
 /// </summary>
+/// <remarks>
+/// Routines stop routines (their own owner's, another's, or by deactivating an entity) while a pass is
+/// walking <see cref="_running"/>. So nothing leaves the list while any routine code is on the stack: an
+/// ended routine is only marked done, and the list is compacted once the outermost pass or start has
+/// returned. Removing in place shifted the list under the pass and the routine after the gap missed its frame.
+/// A routine started during a pass is appended past the pass's end and first resumes in the next pass.
+///
+/// Pooling. The states of ended routines are reused, so starting a routine costs its 32-byte handle and
+/// nothing else (it cost about 160 bytes: the routine, its enumerator stack and the stack's array). The
+/// handle itself is not pooled: <c>StartCoroutine</c> gives it to game code, which may keep it as long as it
+/// likes (a ragdoll keeps its look-at routine's handle and stops it at death, long after the look may have
+/// ended), and nothing tells the runner when the last copy is dropped. A recycled handle would let such a late
+/// <c>StopCoroutine</c> stop whichever routine got the object next, and make <c>yield return</c> of it wait
+/// for that routine. A generation number would have to travel in the caller's reference, which means a
+/// struct handle: a change to the public API, and <c>yield return</c> would box it anyway.
+///
+/// Why reusing a state is safe: a state is only reached through <see cref="_running"/> and through the handle
+/// of its own routine. <see cref="End"/> marks it done and cuts the handle's link (the handle keeps
+/// <c>IsDone</c>, true for good) in one step; only <see cref="Compact"/> puts states back in the pool, only
+/// done ones, and only when no routine code is running, so no pass, no <see cref="Advance"/> further up the
+/// stack and no handle still refers to a state when it is handed to a new routine.
+/// </remarks>
 internal sealed class CoroutineRunner
 {
     private readonly World _world;
-    private readonly List<Coroutine> _running = new();
+    private readonly List<RoutineState> _running = new();
+    private readonly Stack<RoutineState> _pool = new();
+    private int _busy;   // passes and starts under way; the list is compacted only at zero
+    private bool _ended; // a routine in _running is done and waits for compaction
 
     public CoroutineRunner(World world) => _world = world;
 
@@ -72,50 +110,75 @@ internal sealed class CoroutineRunner
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine { Owner = owner };
-        co.Stack.Push(routine);
+        var handle = new Coroutine();
         if (owner.IsDestroyed || !owner.Entity.ActiveInHierarchy)
         {
             // Starting a routine on an inactive entity does nothing, as it would be stopped at once.
-            co.IsDone = true;
-            return co;
+            handle.IsDone = true;
+            return handle;
         }
+        var co = _pool.Count > 0 ? _pool.Pop() : new RoutineState();
+        co.Owner = owner;
+        co.Handle = handle;
+        co.Stack.Push(routine);
+        co.Wait = null;
+        co.ResumeFrame = 0;
+        co.ResumeAt = 0;
+        co.WaitingFixed = false;
+        co.WaitingEndOfFrame = false;
+        co.Done = false;
+        handle.State = co;
         _running.Add(co);
-        Advance(co);
-        return co;
+        _busy++;
+        try
+        {
+            Advance(co);
+        }
+        finally
+        {
+            _busy--;
+        }
+        Compact();
+        return handle;
     }
 
-    public void Stop(Coroutine co)
+    public void Stop(Coroutine handle)
     {
-        if (co.IsDone) return;
-        co.IsDone = true;
-        _running.Remove(co);
+        // Null once the routine has ended: an old handle reaches nothing.
+        var co = handle.State;
+        if (co == null) return;
+        End(co);
+        Compact();
     }
 
     public void StopAll(Component owner)
     {
-        for (int i = _running.Count - 1; i >= 0; i--)
-        {
-            if (_running[i].Owner == owner)
-            {
-                _running[i].IsDone = true;
-                _running.RemoveAt(i);
-            }
-        }
+        foreach (var co in _running)
+            if (co.Owner == owner && !co.Done) End(co);
+        Compact();
     }
 
     public void RunFrame()
     {
         long frame = _world.Clock.FrameCount;
+        // Routines started from here on are appended past n: they have just run to their first yield.
         int n = _running.Count;
-        for (int i = 0; i < n && i < _running.Count; i++)
+        _busy++;
+        try
         {
-            var co = _running[i];
-            if (co.IsDone || co.WaitingFixed || co.WaitingEndOfFrame) continue;
-            if (!co.Owner.IsActiveAndEnabled) continue;
-            if (IsReady(co, frame)) Advance(co);
+            for (int i = 0; i < n; i++)
+            {
+                var co = _running[i];
+                if (co.Done || co.WaitingFixed || co.WaitingEndOfFrame) continue;
+                if (!co.Owner.IsActiveAndEnabled) continue;
+                if (IsReady(co, frame)) Advance(co);
+            }
         }
-        _running.RemoveAll(static c => c.IsDone);
+        finally
+        {
+            _busy--;
+        }
+        Compact();
     }
 
     public void ResumeFixed() => ResumeFlagged(fixedStep: true);
@@ -125,19 +188,67 @@ internal sealed class CoroutineRunner
     private void ResumeFlagged(bool fixedStep)
     {
         int n = _running.Count;
-        for (int i = 0; i < n && i < _running.Count; i++)
+        _busy++;
+        try
         {
-            var co = _running[i];
-            if (co.IsDone || !co.Owner.IsActiveAndEnabled) continue;
-            if (fixedStep ? !co.WaitingFixed : !co.WaitingEndOfFrame) continue;
-            co.WaitingFixed = false;
-            co.WaitingEndOfFrame = false;
-            Advance(co);
+            for (int i = 0; i < n; i++)
+            {
+                var co = _running[i];
+                if (co.Done || !co.Owner.IsActiveAndEnabled) continue;
+                if (fixedStep ? !co.WaitingFixed : !co.WaitingEndOfFrame) continue;
+                co.WaitingFixed = false;
+                co.WaitingEndOfFrame = false;
+                Advance(co);
+            }
         }
-        _running.RemoveAll(static c => c.IsDone);
+        finally
+        {
+            _busy--;
+        }
+        Compact();
     }
 
-    private bool IsReady(Coroutine co, long frame)
+    private void End(RoutineState co)
+    {
+        if (co.Done) return;
+        co.Done = true;
+        var handle = co.Handle;
+        co.Handle = null;
+        if (handle != null)
+        {
+            handle.IsDone = true;
+            handle.State = null;
+        }
+        _ended = true;
+    }
+
+    /// <summary>
+    /// Drops ended routines, keeping the start order of the rest, and pools their states; waits while
+    /// routine code runs.
+    /// </summary>
+    private void Compact()
+    {
+        if (_busy > 0 || !_ended) return;
+        _ended = false;
+        int keep = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var co = _running[i];
+            if (!co.Done)
+            {
+                _running[keep++] = co;
+                continue;
+            }
+            // Let go of what the routine referenced: its enumerators, what it waited on, its owner.
+            co.Stack.Clear();
+            co.Wait = null;
+            co.Owner = null!;
+            _pool.Push(co);
+        }
+        _running.RemoveRange(keep, _running.Count - keep);
+    }
+
+    private bool IsReady(RoutineState co, long frame)
     {
         if (frame < co.ResumeFrame) return false;
         switch (co.Wait)
@@ -159,7 +270,7 @@ internal sealed class CoroutineRunner
         }
     }
 
-    private static bool Check(Coroutine co, Func<bool> condition, bool want)
+    private bool Check(RoutineState co, Func<bool> condition, bool want)
     {
         try
         {
@@ -168,14 +279,14 @@ internal sealed class CoroutineRunner
         catch (Exception ex)
         {
             World.ReportException(co.Owner, ex, "coroutine wait condition");
-            co.IsDone = true;
+            End(co);
             return false;
         }
     }
 
-    private void Advance(Coroutine co)
+    private void Advance(RoutineState co)
     {
-        while (!co.IsDone)
+        while (!co.Done)
         {
             var top = co.Stack.Peek();
             bool more;
@@ -186,16 +297,16 @@ internal sealed class CoroutineRunner
             catch (Exception ex)
             {
                 World.ReportException(co.Owner, ex, "coroutine");
-                co.IsDone = true;
+                End(co);
                 return;
             }
-            if (co.IsDone) return; // stopped from inside
+            if (co.Done) return; // stopped from inside
             if (!more)
             {
                 co.Stack.Pop();
                 if (co.Stack.Count == 0)
                 {
-                    co.IsDone = true;
+                    End(co);
                     return;
                 }
                 continue; // the caller resumes at once
@@ -211,7 +322,7 @@ internal sealed class CoroutineRunner
         }
     }
 
-    private void SetWait(Coroutine co, object? y)
+    private void SetWait(RoutineState co, object? y)
     {
         var clock = _world.Clock;
         co.Wait = y;

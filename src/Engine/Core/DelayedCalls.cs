@@ -19,6 +19,7 @@ internal sealed class DelayedCalls
         public float Repeat;
         public long Sequence;
         public bool Dead;
+        public bool Queued; // in this frame's due list
     }
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
@@ -91,8 +92,10 @@ internal sealed class DelayedCalls
             if (e.Owner == owner && (name == null || e.Name == name))
             {
                 _entries.RemoveAt(i);
-                // Still in this frame's due list? Then it is recycled after the run, not now.
-                if (_running) e.Dead = true;
+                // Still in this frame's due list? Then it is recycled after the run, not now. One that is not
+                // (a callback cancelling a call due later) is reached by nothing any more and goes back at once;
+                // it used to be dropped for the collector, 64 bytes per cancel.
+                if (e.Queued) e.Dead = true;
                 else Recycle(e);
             }
         }
@@ -113,7 +116,8 @@ internal sealed class DelayedCalls
             if (e.Due <= now + 1e-9 && e.Owner.IsActiveAndEnabled) _due.Add(e);
         if (_due.Count == 0) return;
         _due.Sort(DueOrder);
-        _running = true;
+        // Callbacks cancel and schedule calls: they change _entries, never this snapshot.
+        foreach (var e in _due) e.Queued = true;
         foreach (var e in _due)
         {
             if (e.Dead || !e.Owner.IsActiveAndEnabled) continue;
@@ -130,13 +134,13 @@ internal sealed class DelayedCalls
             try { e.Action(); }
             catch (Exception ex) { World.ReportException(e.Owner, ex, $"delayed call {e.Name}"); }
         }
-        _running = false;
         foreach (var e in _due)
-            if (e.Dead && e.Owner != null) Recycle(e);
+        {
+            e.Queued = false;
+            if (e.Dead) Recycle(e);
+        }
         _due.Clear();
     }
-
-    private bool _running;
 
     private static readonly Comparison<Entry> DueOrder =
         static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence);
