@@ -1,4 +1,26 @@
 using Xunit;
 
-// Tests share process-wide state (the current world, the trace, the logger sink), so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test has its own world, and what belongs to a run (the world's values,
+// the log's sink, the trace) follows the test's own flow of execution. What really is one per process runs in
+// the serial collections below.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
+
+namespace Bonkaroo.Tests;
+
+/// <summary>
+/// Tests that start the game as child processes (the window under Xvfb, headless runs, kills). They take turns,
+/// so a dozen game processes never compete for the cores with each other; they still run beside the in-process
+/// tests.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class ChildProcessCollection
+{
+    public const string Name = "Child processes";
+}
+
+/// <summary>Tests that change the process's environment variables, which every other test would see.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessEnvironmentCollection
+{
+    public const string Name = "Process environment";
+}

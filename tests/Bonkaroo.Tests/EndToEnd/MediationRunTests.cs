@@ -8,6 +8,7 @@ namespace Bonkaroo.Tests.EndToEnd;
 /// A whole session of the app, headless: the bot accepts the consent form, starts the shooting arena from the menu
 /// and plays; the remote values shorten the interstitial pause. What the trace and the analytics files hold.
 /// </summary>
+[Collection(ChildProcessCollection.Name)]
 public class MediationRunTests
 {
     private static List<JsonElement> Json(IEnumerable<string> lines) => lines.Select(l => JsonDocument.Parse(l).RootElement).ToList();

@@ -7,6 +7,7 @@ using Xunit;
 namespace Bonkaroo.Tests.EndToEnd;
 
 /// <summary>The shooting arena played by the bot through the player's touch input, headless.</summary>
+[Collection(ChildProcessCollection.Name)]
 public class ShootingArenaRunTests
 {
     private static List<JsonElement> Events(IEnumerable<string> lines, string name) =>

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Bonkaroo.Tests.Storage;
 
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class DataPathsTests
 {
     [Theory]

@@ -12,6 +12,7 @@ namespace Bonkaroo.Tests.Storage;
 /// the kill lands (in the middle of the next write included). The probe program writes and flushes
 /// preferences in a loop; we SIGKILL it at various points and read the file back.
 /// </summary>
+[Collection(ChildProcessCollection.Name)]
 public sealed class PreferenceKillTests
 {
     public enum KillMoment

@@ -4,6 +4,7 @@ using Xunit;
 namespace Bonkaroo.Tests.Window;
 
 /// <summary>The built game run as a player or CI would run it.</summary>
+[Collection(ChildProcessCollection.Name)]
 public class AppRunTests
 {
     private static List<JsonElement> ReadTrace(string path) =>

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Bonkaroo.Tests.Window;
 
 /// <summary>The game in a real window under a virtual X server: the splash and the menu are drawn with their text.</summary>
+[Collection(ChildProcessCollection.Name)]
 public class WindowSmokeTests
 {
     private readonly ITestOutputHelper _out;
