@@ -1,5 +1,6 @@
 using Bonkaroo.Engine;
 using Bonkaroo.Game.Content.Scenes;
+using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.Flow;
 
 namespace Bonkaroo.Game;
@@ -9,6 +10,7 @@ public static class GameSetup
 {
     public static void Install(World world)
     {
+        GameGlyphs.Declare();
         world.Scenes.Register((int)SceneNames.Splash, nameof(SceneNames.Splash), SplashScene.Build);
         world.Scenes.Register((int)SceneNames.MainMenu, nameof(SceneNames.MainMenu), MainMenuScene.Build);
         world.Scenes.Register((int)SceneNames.GameArea_Ragdoll, nameof(SceneNames.GameArea_Ragdoll), RagdollArenaScene.Build);
