@@ -15,13 +15,29 @@ public static class Application
 
     public static bool IsPaused => World.Current.IsPaused;
 
-    /// <summary>The folder where the game keeps its data (preferences, analytics logs).</summary>
-    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "Bonkaroo");
+    /// <summary>The folder where the game keeps its data (preferences, analytics logs); until the app sets it, a
+    /// folder named after the product in the temporary folder.</summary>
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ?? Path.Combine(Path.GetTempPath(), ProductName);
+        set => _persistentDataPath = value;
+    }
+
+    private static string? _persistentDataPath;
 
     /// <summary>True when running without a window (tests, soak runs).</summary>
     public static bool IsHeadless { get; set; } = true;
 
-    public static string Version => "1.0.0";
-    public static string Identifier => "com.tallowbrook.bonkaroo";
-    public static string ProductName => "Bonkaroo";
+    /// <summary>What is running: set by the game (or the app) at start; <see cref="ProductInfo.Unnamed"/> until then.</summary>
+    public static ProductInfo Product
+    {
+        get => _product;
+        set => _product = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private static volatile ProductInfo _product = ProductInfo.Unnamed;
+
+    public static string Version => Product.Version;
+    public static string Identifier => Product.Identifier;
+    public static string ProductName => Product.Name;
 }

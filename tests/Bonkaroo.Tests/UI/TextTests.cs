@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.RegularExpressions;
 using Bonkaroo.Engine.UI;
+using Bonkaroo.Game;
 using Bonkaroo.Game.Content.Ui;
 using Xunit;
 
@@ -54,7 +55,7 @@ public class TextTests
     [Fact]
     public void The_shipped_font_has_a_glyph_for_every_game_character()
     {
-        GameGlyphs.Declare(); // what the game does at install, before the window loads the font
+        GameSetup.Declare(); // what the app does before the window loads the font
         Assert.NotNull(UiFont.File);
         var path = Path.Combine(AppContext.BaseDirectory, UiFont.File);
         Assert.Equal(Path.Combine(FontFolder, "Bonkaroo-UI.ttf"), path);
