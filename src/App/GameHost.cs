@@ -4,8 +4,7 @@ using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Hosting;
 using Bonkaroo.Engine.Storage;
 using Bonkaroo.Game;
-using Bonkaroo.Game.BonkarooArena;
-using Bonkaroo.Game.Weapons;
+using Bonkaroo.Game.Flow;
 
 namespace Bonkaroo.App;
 
@@ -15,16 +14,21 @@ namespace Bonkaroo.App;
 /// </summary>
 public static class GameHost
 {
+    /// <summary>The program's flags: the engine's, then the game's, then the app's (and <c>--help</c> last).</summary>
+    public static FlagTable Flags { get; } = new(GameFlags.All, AppFlags.All);
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var parsed = LaunchOptions.FromCommandLine(args);
+        // The game's name comes first: it names the data folder the settings are read from and heads the usage.
+        GameSetup.Declare();
+        var parsed = Flags.FromCommandLine(args);
         if (parsed.Report(stdout, stderr) is int code) return code;
         var options = parsed.Options!;
         Log.MinimumLevel = options.LogLevel;
 
         // A bad --platform value was typed for this run, so it stops the start before anything else
         // (a bad value in settings.json only warns and keeps the default).
-        foreach (var pair in options.PlatformOverrides)
+        foreach (var pair in options.GetAll(AppFlags.Platform))
         {
             if (!Bonkaroo.Platform.PlatformSettings.TryValidate(pair.Key, pair.Value, out var why))
             {
@@ -35,7 +39,7 @@ public static class GameHost
 
         if (!options.Headless && !DisplayCheck.TryOpen(out var reason))
         {
-            stderr.WriteLine($"Bonkaroo: no usable display ({reason}); run with --headless to play without a window.");
+            stderr.WriteLine($"{Application.ProductName}: no usable display ({reason}); run with --headless to play without a window.");
             return 2;
         }
 
@@ -46,7 +50,7 @@ public static class GameHost
         }
         catch (Exception ex)
         {
-            stderr.WriteLine($"Bonkaroo: cannot use the data folder '{dataDir}': {ex.Message}");
+            stderr.WriteLine($"{Application.ProductName}: cannot use the data folder '{dataDir}': {ex.Message}");
             return 2;
         }
         // What follows belongs to this run's world: its data folder, its preferences, its stand-ins' settings.
@@ -57,7 +61,7 @@ public static class GameHost
 
         // The outside-service stand-ins read their knobs from the "platform" section of settings.json,
         // with the --platform KEY=VALUE flags already set into it.
-        Bonkaroo.Platform.PlatformSettings.Configure(options.Settings.GetSection(LaunchOptions.PlatformSection));
+        Bonkaroo.Platform.PlatformSettings.Configure(options.Settings.GetSection(AppFlags.PlatformSection));
 
         var prefs = new PreferenceStore(DataPaths.PreferencesFile(dataDir));
         PlayerPrefs.Store = prefs;
@@ -70,7 +74,7 @@ public static class GameHost
             }
             catch (Exception ex)
             {
-                stderr.WriteLine($"Bonkaroo: cannot write the trace '{options.TracePath}': {ex.Message}");
+                stderr.WriteLine($"{Application.ProductName}: cannot write the trace '{options.TracePath}': {ex.Message}");
                 return 2;
             }
         }
@@ -79,13 +83,9 @@ public static class GameHost
         {
             world.FrameEnded += prefs.FlushIfDirty;
             world.Quitting += prefs.Save;
-            Log.Info($"Bonkaroo starting ({(options.Headless ? "headless" : "window")}, seed {options.Seed}, data in {dataDir}).");
+            Log.Info($"{Application.ProductName} starting ({(options.Headless ? "headless" : "window")}, seed {options.Seed}, data in {dataDir}).");
 
-            // Development and test switches of the shooting arena.
-            AutoPlayBot.Enabled = options.Autoplay;
-            GameDataHandler_Bonkaroo.DevLockedLevel = options.TestLevel ?? -1;
-            GameDataHandler_Bonkaroo.DevJumpNextTo = options.TestLevelJump ?? -1;
-
+            GameFlags.Apply(options);
             GameSetup.Install(world);
             int scene = options.Scene ?? 0;
             if (!world.Scenes.Has(scene))

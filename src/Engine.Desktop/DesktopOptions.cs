@@ -23,7 +23,8 @@ public sealed record DesktopOptions
     /// <summary>Save the last frame drawn as a PNG at this path when the loop ends.</summary>
     public string? ScreenshotPath { get; init; }
 
-    public string Title { get; init; } = "Bonkaroo";
+    /// <summary>The window's title; the product's name unless the app says otherwise.</summary>
+    public string Title { get; init; } = Application.ProductName;
 
     /// <summary>Pause the game while the window has no focus (as a phone does in the background).</summary>
     public bool PauseOnFocusLoss { get; init; } = true;

@@ -51,7 +51,8 @@ public static unsafe class UiRenderer
     private static bool _scissorOn;
     private static float _sx, _sy, _sw, _sh;
 
-    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "Bonkaroo-UI.ttf");
+    /// <summary>The declared UI font (<see cref="UiFont.File"/>) beside the executable; null when none was declared.</summary>
+    public static string? FontPath => UiFont.File is { } file ? Path.Combine(AppContext.BaseDirectory, file) : null;
 
     /// <summary>True once a real font is loaded (false when it fell back to raylib's built-in font).</summary>
     public static bool HasGameFont { get; private set; }
@@ -66,10 +67,14 @@ public static unsafe class UiRenderer
 
     private static void LoadFonts()
     {
-        var codepoints = GameGlyphs.Codepoints();
+        var codepoints = UiFont.Codepoints();
         var atlases = new List<Atlas>();
         var path = FontPath;
-        if (File.Exists(path))
+        if (path is null)
+        {
+            Log.Info("No UI font declared; text uses raylib's built-in font (ASCII only).");
+        }
+        else if (File.Exists(path))
         {
             uint defaultTexture = Raylib.GetFontDefault().Texture.Id;
             foreach (int size in AtlasSizes)
@@ -332,7 +337,7 @@ public static unsafe class UiRenderer
             {
                 index = atlas.Fallback;
                 if (ReportedMissing.Add(cp))
-                    Log.Warning($"The UI font has no glyph for U+{cp:X4} '{rune}' (add it to GameGlyphs and rebuild the font).");
+                    Log.Warning($"The UI font has no glyph for U+{cp:X4} '{rune}' (declare it to UiFont, and add it to the font file).");
             }
             var g = font.Glyphs[index];
             var r = font.Recs[index];

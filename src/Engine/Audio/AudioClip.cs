@@ -2,7 +2,7 @@ namespace Bonkaroo.Engine.Audio;
 
 /// <summary>
 /// A mono sound held in memory as float samples in -1..1. Clips are immutable data: make them once (they are
-/// usually synthesised, see <see cref="SoundSynth"/>) and share them. Backends cache their own copy by <see cref="Id"/>.
+/// usually synthesised, for instance with <see cref="Synthesize"/>) and share them. Backends cache their own copy by <see cref="Id"/>.
 /// </summary>
 public sealed class AudioClip
 {

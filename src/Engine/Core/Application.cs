@@ -35,7 +35,16 @@ public static class Application
         set => HeadlessOf.Value = value;
     }
 
-    public static string Version => "1.0.0";
-    public static string Identifier => "com.tallowbrook.bonkaroo";
-    public static string ProductName => "Bonkaroo";
+    /// <summary>What is running: set by the game (or the app) at start; <see cref="ProductInfo.Unnamed"/> until then.</summary>
+    public static ProductInfo Product
+    {
+        get => _product;
+        set => _product = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private static volatile ProductInfo _product = ProductInfo.Unnamed;
+
+    public static string Version => Product.Version;
+    public static string Identifier => Product.Identifier;
+    public static string ProductName => Product.Name;
 }

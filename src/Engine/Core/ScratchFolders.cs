@@ -5,7 +5,7 @@ namespace Bonkaroo.Engine;
 
 /// <summary>
 /// Scratch data folders for worlds that were given no data folder (tests, tools). They live under one folder per
-/// process, <c>&lt;temp&gt;/bonkaroo-scratch/&lt;pid&gt;</c>, which is deleted when the process exits; folders
+/// process, <c>&lt;temp&gt;/world-scratch/&lt;pid&gt;</c>, which is deleted when the process exits; folders
 /// left by processes that died without exiting (a killed test host) are swept the next time one is made.
 /// Nothing is created until a world asks for its folder, and a world's folder is only made on disk by whoever
 /// writes into it first.
@@ -17,7 +17,7 @@ public static class ScratchFolders
     private static int _worlds;
 
     /// <summary>The folder that holds every process's scratch folders.</summary>
-    public static string Parent => Path.Combine(Path.GetTempPath(), "bonkaroo-scratch");
+    public static string Parent => Path.Combine(Path.GetTempPath(), "world-scratch");
 
     /// <summary>A new folder path for one world (not created).</summary>
     public static string NewWorldFolder() =>

@@ -18,7 +18,9 @@ namespace Bonkaroo.Engine.Hosting;
 /// the file and the reason and that file is ignored (so with a single bad file the built-in defaults
 /// apply). Unknown keys are reported in one warning line per file and otherwise ignored, though they
 /// stay visible in <see cref="Raw"/>.</para>
-/// <para>To add a key or a section, add an entry to <see cref="Keys"/>.</para>
+/// <para>The engine's keys are the entries of <see cref="Keys"/>. A section the engine does not read (such as the
+/// platform stand-ins' knobs) comes with the flag that can set it (<see cref="FlagSpec.SectionValues"/>): the app's
+/// <see cref="FlagTable"/> passes its <see cref="FlagTable.SettingsKeys"/> to <see cref="LoadForLaunch"/>.</para>
 /// </remarks>
 public sealed record GameSettings
 {
@@ -107,18 +109,18 @@ public sealed record GameSettings
         new("logLevel", (s, v) => s with { LogLevel = ReadLogLevel(v) }),
         new("fullscreen", (s, v) => s with { Fullscreen = ReadBool(v) }),
         new("antialias", (s, v) => s with { Antialias = ReadBool(v) }),
-        // Knobs of the outside-service stand-ins (docs/platform.md), read by the platform layer itself.
-        Section("platform"),
     ];
 
     // ---- loading ----
 
     /// <summary>
     /// Reads the shipped file then the data-folder file (either may be null or missing) and merges them
-    /// per top-level key, the data-folder file winning.
+    /// per top-level key, the data-folder file winning. <paramref name="keys"/> are the known keys (default
+    /// <see cref="Keys"/>); others are reported and kept raw.
     /// </summary>
-    public static GameSettings Load(string? exeDirFile, string? dataDirFile)
+    public static GameSettings Load(string? exeDirFile, string? dataDirFile, IReadOnlyList<KeySpec>? keys = null)
     {
+        keys ??= Keys;
         var merged = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         var order = new List<string>();
         var sources = new List<string>();
@@ -127,7 +129,7 @@ public sealed record GameSettings
         {
             if (string.IsNullOrEmpty(path)) continue;
             if (sources.Count > 0 && PathsEqual(sources[^1], path)) continue; // same file passed twice
-            var file = ReadFile(path);
+            var file = ReadFile(path, keys);
             if (file is null) continue;
             foreach (var (key, value) in file)
             {
@@ -140,7 +142,7 @@ public sealed record GameSettings
         if (sources.Count == 0) return Default;
 
         var settings = Default;
-        var byName = Keys.ToDictionary(k => k.Name, StringComparer.Ordinal);
+        var byName = keys.ToDictionary(k => k.Name, StringComparer.Ordinal);
         foreach (var key in order)
             if (byName.TryGetValue(key, out var spec))
                 settings = spec.Apply(settings, merged[key]); // already validated per file
@@ -153,11 +155,11 @@ public sealed record GameSettings
     /// the executable's folder), then the one in the data folder named by <c>--data-dir</c> in
     /// <paramref name="args"/>, or the default data folder.
     /// </summary>
-    public static GameSettings LoadForLaunch(string[] args, string? exeDir = null)
+    public static GameSettings LoadForLaunch(string[] args, string? exeDir = null, IReadOnlyList<KeySpec>? keys = null)
     {
         var dataDir = LaunchOptions.PrescanDataDir(args) ?? DataPaths.DefaultDataDir();
         return Load(Path.Combine(exeDir ?? AppContext.BaseDirectory, DataPaths.SettingsFileName),
-                    DataPaths.SettingsFile(dataDir));
+                    DataPaths.SettingsFile(dataDir), keys);
     }
 
     private static readonly JsonDocumentOptions DocumentOptions = new()
@@ -167,7 +169,7 @@ public sealed record GameSettings
     };
 
     /// <summary>Reads and validates one file; null (after one warning) when it is missing or unusable.</summary>
-    private static List<KeyValuePair<string, JsonElement>>? ReadFile(string path)
+    private static List<KeyValuePair<string, JsonElement>>? ReadFile(string path, IReadOnlyList<KeySpec> keys)
     {
         if (!File.Exists(path) && !Directory.Exists(path)) return null;
 
@@ -186,7 +188,7 @@ public sealed record GameSettings
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (!seen.Add(p.Name)) throw new FormatException($"key \"{p.Name}\" appears twice");
-                var spec = Keys.FirstOrDefault(k => k.Name == p.Name);
+                var spec = keys.FirstOrDefault(k => k.Name == p.Name);
                 if (spec is null) unknown.Add(p.Name);
                 else
                 {

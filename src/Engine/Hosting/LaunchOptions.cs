@@ -10,9 +10,10 @@ namespace Bonkaroo.Engine.Hosting;
 /// How this run of the game was asked to start: <c>settings.json</c> values overridden by command-line flags.
 /// </summary>
 /// <remarks>
-/// Every flag is one entry of <see cref="Flags"/>; the parser and <see cref="UsageText"/> both come from
-/// that table, so adding a flag means adding one line there (and a property here if it needs one).
-/// Flags take their value as <c>--flag value</c> or <c>--flag=value</c>; a later repeat of a flag wins.
+/// The engine's own flags are the entries of <see cref="EngineFlags"/>, and set the properties here. The app and
+/// the game add theirs to the same table (<see cref="FlagTable"/>, which parses and writes the usage text) and
+/// read the values back with <see cref="Get{T}"/> / <see cref="GetAll{T}"/>. Flags take their value as
+/// <c>--flag value</c> or <c>--flag=value</c>; a later repeat of a flag wins.
 /// </remarks>
 public sealed class LaunchOptions
 {
@@ -31,21 +32,42 @@ public sealed class LaunchOptions
     }
 
     /// <summary>
-    /// The settings the flags were applied on, with the <c>--platform</c> pairs already set into the
-    /// <c>"platform"</c> section, so whoever reads that section sees the flags' values.
+    /// The settings the flags were applied on, with the pairs of every section flag (<see cref="FlagSpec.SectionValues"/>)
+    /// already set into their section, so whoever reads that section sees the flags' values.
     /// </summary>
-    public GameSettings Settings { get; private set; }
+    public GameSettings Settings { get; internal set; }
 
-    /// <summary>
-    /// The <c>--platform KEY=VALUE</c> pairs in command-line order. Their keys and values are not checked
-    /// here (the platform layer owns them); the app checks each one before starting and refuses a bad one.
-    /// </summary>
-    public IReadOnlyList<SettingOverride> PlatformOverrides => _platformOverrides;
+    // Every value given on the command line, per flag, in command-line order.
+    private readonly Dictionary<FlagSpec, List<object?>> _given = [];
 
-    private readonly List<SettingOverride> _platformOverrides = [];
+    internal void Record(FlagSpec flag, object? value)
+    {
+        if (!_given.TryGetValue(flag, out var values)) _given[flag] = values = [];
+        values.Add(value);
+    }
 
-    /// <summary>The settings.json section that <c>--platform</c> writes into.</summary>
-    public const string PlatformSection = "platform";
+    /// <summary>The value of <paramref name="flag"/> from its last use on the command line; false when it was not given.</summary>
+    public bool TryGet<T>(FlagSpec<T> flag, out T value)
+    {
+        ArgumentNullException.ThrowIfNull(flag);
+        if (_given.TryGetValue(flag, out var values))
+        {
+            value = (T)values[^1]!;
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    /// <summary>The value of <paramref name="flag"/> (its last use), or <paramref name="absent"/> when it was not given.</summary>
+    public T Get<T>(FlagSpec<T> flag, T absent) => TryGet(flag, out var value) ? value : absent;
+
+    /// <summary>Every value given for <paramref name="flag"/>, in command-line order (for flags that may be repeated).</summary>
+    public IReadOnlyList<T> GetAll<T>(FlagSpec<T> flag)
+    {
+        ArgumentNullException.ThrowIfNull(flag);
+        return _given.TryGetValue(flag, out var values) ? values.Select(v => (T)v!).ToArray() : [];
+    }
 
     public bool Headless { get; set; }
 
@@ -90,20 +112,15 @@ public sealed class LaunchOptions
 
     public bool ShowHelp { get; set; }
 
-    /// <summary>From <c>--autoplay</c>: a bot plays the arena through the player's touch input.</summary>
-    public bool Autoplay { get; set; }
-
-    /// <summary>From <c>--test-level N</c>: every read of the shooting arena's level gives N (development).</summary>
-    public int? TestLevel { get; set; }
-
-    /// <summary>From <c>--test-level-jump N</c>: winning or skipping advances the shooting arena by N levels (development).</summary>
-    public int? TestLevelJump { get; set; }
-
     public const int MaxScene = 99;
 
-    // ---- the flags ----
+    // ---- the engine's flags ----
 
-    public static IReadOnlyList<FlagSpec> Flags { get; } =
+    /// <summary>
+    /// The flags of the engine and its host loop. A <see cref="FlagTable"/> lists them first, then the flags its
+    /// callers contribute, then <see cref="HelpFlag"/>.
+    /// </summary>
+    public static IReadOnlyList<FlagSpec> EngineFlags { get; } =
     [
         FlagSpec.Switch("--headless", "Run without a window, with a fixed frame time.",
             (o, on) => o.Headless = on),
@@ -127,101 +144,21 @@ public sealed class LaunchOptions
             GameSettings.MinFps, GameSettings.MaxFps, (o, v) => o.FpsOverride = v),
         FlagSpec.Switch("--no-antialias", "Window: no multisample anti-aliasing (faster on software renderers).",
             (o, on) => o.Antialias = !on),
-        FlagSpec.Switch("--autoplay", "A bot plays the shooting arena with the player's touch input (tests, soak runs, demo).",
-            (o, on) => o.Autoplay = on),
-        FlagSpec.Int("--test-level", "N", "Development: the shooting arena always plays level N.",
-            1, 100000, (o, v) => o.TestLevel = v),
-        FlagSpec.Int("--test-level-jump", "N", "Development: each win or skip in the shooting arena advances N levels.",
-            1, 100000, (o, v) => o.TestLevelJump = v),
-        FlagSpec.KeyValue("--platform", "Set one knob of the outside-service stand-ins, e.g. offline=true or fillRate=0 (repeatable; keys in docs/platform.md).",
-            (o, pair) => o._platformOverrides.Add(pair)),
-        FlagSpec.Switch("--help", "Print this help and exit.",
-            (o, on) => o.ShowHelp = on, shortName: "-h"),
     ];
 
-    public static string UsageText { get; } = BuildUsage();
+    /// <summary><c>-h</c>, <c>--help</c>: always the last line of the usage.</summary>
+    public static FlagSpec HelpFlag { get; } = FlagSpec.Switch("--help", "Print this help and exit.",
+        (o, on) => o.ShowHelp = on, shortName: "-h");
 
-    private static string BuildUsage()
-    {
-        var rows = Flags.Select(f =>
-        (
-            Left: (f.ShortName is null ? "" : f.ShortName + ", ") + f.Name + (f.ValueName is null ? "" : " " + f.ValueName),
-            Right: f.Help + (f.RangeText is null ? "" : $" [{f.RangeText}]")
-        )).ToList();
-        var width = rows.Max(r => r.Left.Length) + 2;
-        var sb = new StringBuilder();
-        sb.AppendLine("Usage: Bonkaroo [options]");
-        sb.AppendLine();
-        sb.AppendLine("Options (also --flag=value):");
-        foreach (var (left, right) in rows)
-            sb.Append("  ").Append(left.PadRight(width)).AppendLine(right);
-        sb.AppendLine();
-        sb.AppendLine("Defaults come from settings.json beside the executable, then settings.json in the data folder.");
-        return sb.ToString();
-    }
-
-    // ---- parsing ----
-
-    /// <summary>Parses <paramref name="args"/> on top of <paramref name="defaults"/>.</summary>
-    public static LaunchParseResult Parse(string[] args, GameSettings defaults)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(defaults);
-        var options = new LaunchOptions(defaults);
-
-        for (var i = 0; i < args.Length; i++)
-        {
-            var arg = args[i] ?? "";
-            if (arg.Length < 2 || arg[0] != '-')
-                return LaunchParseResult.Fail($"unexpected argument '{arg}'");
-
-            string name = arg;
-            string? inline = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-
-            var spec = Find(name);
-            if (spec is null)
-                return LaunchParseResult.Fail($"unknown flag '{name}'");
-
-            string? value = inline;
-            if (spec.ValueName is not null && value is null)
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    return LaunchParseResult.Fail($"{spec.Name} needs a value ({spec.ValueName})");
-                value = args[++i];
-            }
-
-            if (!spec.TryApply(options, value, out var error))
-                return LaunchParseResult.Fail($"{spec.Name}: {error}");
-
-            if (options.ShowHelp) return LaunchParseResult.Help();
-        }
-
-        if (options.ScreenshotPath is not null && options.Headless)
-            return LaunchParseResult.Fail("--screenshot needs the window backend; it cannot be used with headless mode");
-
-        if (options._platformOverrides.Count > 0)
-            options.Settings = options.Settings.WithSectionValues(PlatformSection,
-                options._platformOverrides.Select(p => KeyValuePair.Create(p.Key, p.Value)));
-
-        return LaunchParseResult.Run(options);
-    }
-
-    /// <summary>
-    /// Everything the app does before starting: load settings.json (beside the executable, then in the
-    /// data folder chosen by <c>--data-dir</c> or the default one), then apply the flags.
-    /// </summary>
-    public static LaunchParseResult FromCommandLine(string[] args, string? exeDir = null) =>
-        Parse(args, GameSettings.LoadForLaunch(args, exeDir));
+    /// <summary>Checks across the engine's flags, once every flag is read; null when they agree.</summary>
+    internal string? CheckEngineFlags() =>
+        ScreenshotPath is not null && Headless
+            ? "--screenshot needs the window backend; it cannot be used with headless mode"
+            : null;
 
     /// <summary>
     /// Finds <c>--data-dir</c> before the full parse (settings.json in the data folder must be read
-    /// first, as it supplies the defaults). The last occurrence wins, like in <see cref="Parse"/>.
+    /// first, as it supplies the defaults). The last occurrence wins, like in <see cref="FlagTable.Parse"/>.
     /// </summary>
     public static string? PrescanDataDir(string[] args)
     {
@@ -242,13 +179,6 @@ public sealed class LaunchOptions
         return string.IsNullOrEmpty(found) ? null : found;
     }
 
-    private static FlagSpec? Find(string name)
-    {
-        foreach (var f in Flags)
-            if (f.Name == name || f.ShortName == name) return f;
-        return null;
-    }
-
     private static int ClockSeed()
     {
         var ticks = DateTime.UtcNow.Ticks ^ Environment.TickCount64;
@@ -261,11 +191,12 @@ public enum LaunchAction { Run, ShowHelp, Error }
 
 public sealed class LaunchParseResult
 {
-    private LaunchParseResult(LaunchAction action, LaunchOptions? options, string? error)
+    private LaunchParseResult(LaunchAction action, LaunchOptions? options, string? error, string usageText)
     {
         Action = action;
         Options = options;
         Error = error;
+        UsageText = usageText;
     }
 
     public LaunchAction Action { get; }
@@ -276,9 +207,12 @@ public sealed class LaunchParseResult
     /// <summary>Set when <see cref="Action"/> is <see cref="LaunchAction.Error"/>; names the flag at fault.</summary>
     public string? Error { get; }
 
-    public static LaunchParseResult Run(LaunchOptions options) => new(LaunchAction.Run, options, null);
-    public static LaunchParseResult Help() => new(LaunchAction.ShowHelp, null, null);
-    public static LaunchParseResult Fail(string error) => new(LaunchAction.Error, null, error);
+    /// <summary>The usage text of the table that parsed the command line.</summary>
+    public string UsageText { get; }
+
+    public static LaunchParseResult Run(LaunchOptions options, string usageText) => new(LaunchAction.Run, options, null, usageText);
+    public static LaunchParseResult Help(string usageText) => new(LaunchAction.ShowHelp, null, null, usageText);
+    public static LaunchParseResult Fail(string error, string usageText) => new(LaunchAction.Error, null, error, usageText);
 
     /// <summary>
     /// For help or an error: prints what is needed (usage to <paramref name="stdout"/>, or
@@ -290,11 +224,11 @@ public sealed class LaunchParseResult
         switch (Action)
         {
             case LaunchAction.ShowHelp:
-                stdout.Write(LaunchOptions.UsageText);
+                stdout.Write(UsageText);
                 return 0;
             case LaunchAction.Error:
                 stderr.WriteLine($"error: {Error}");
-                stderr.Write(LaunchOptions.UsageText);
+                stderr.Write(UsageText);
                 return 2;
             default:
                 return null;
@@ -302,20 +236,31 @@ public sealed class LaunchParseResult
     }
 }
 
-/// <summary>One command-line flag: its name, the value it takes, its help line and how it changes the options.</summary>
-public sealed class FlagSpec
-{
-    private readonly Func<LaunchOptions, string?, string?> _apply; // returns an error, or null when applied
+/// <summary>
+/// Reads one flag's text: returns null and sets <paramref name="value"/> when the text is good, else the reason it
+/// is not (it finishes the sentence "--flag: ..."). <paramref name="text"/> is null for a bare switch.
+/// </summary>
+public delegate string? FlagParser<T>(string? text, out T value);
 
-    private FlagSpec(string name, string? shortName, string? valueName, string help, string? rangeText,
-        Func<LaunchOptions, string?, string?> apply)
+/// <summary>
+/// One command-line flag: its name, the value it takes, its help line and how its text is read. The engine's flags
+/// also set a <see cref="LaunchOptions"/> property; any flag's values can be read back from the options
+/// (<see cref="LaunchOptions.Get{T}"/>), which is how the app and the game get theirs.
+/// </summary>
+public abstract class FlagSpec
+{
+    private protected FlagSpec(string name, string? shortName, string? valueName, string help, string? rangeText, string? section)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(help);
+        if (!IsLongName(name)) throw new ArgumentException($"a flag is named --word (letters, digits, '-'), not '{name}'", nameof(name));
+        if (shortName is not null && !IsShortName(shortName))
+            throw new ArgumentException($"a short flag is '-' and one letter, not '{shortName}'", nameof(shortName));
         Name = name;
         ShortName = shortName;
         ValueName = valueName;
         Help = help;
         RangeText = rangeText;
-        _apply = apply;
+        Section = section;
     }
 
     public string Name { get; }
@@ -329,26 +274,36 @@ public sealed class FlagSpec
     /// <summary>Allowed values, shown in the usage text.</summary>
     public string? RangeText { get; }
 
+    /// <summary>For a <see cref="SectionValues"/> flag, the settings.json section its pairs are set into; else null.</summary>
+    public string? Section { get; }
+
     /// <summary>Applies <paramref name="value"/> (null for a bare switch); false with a message if it is malformed.</summary>
-    public bool TryApply(LaunchOptions options, string? value, out string error)
-    {
-        error = _apply(options, value) ?? "";
-        return error.Length == 0;
-    }
+    public abstract bool TryApply(LaunchOptions options, string? value, out string error);
+
+    private static bool IsLongName(string? name) =>
+        name is { Length: > 2 } && name.StartsWith("--", StringComparison.Ordinal) && char.IsAsciiLetterOrDigit(name[2])
+        && name.Skip(2).All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
+
+    private static bool IsShortName(string name) => name.Length == 2 && name[0] == '-' && char.IsAsciiLetter(name[1]);
+
+    /// <summary>A flag whose text is read by <paramref name="parse"/> (the parse and the checks in one).</summary>
+    public static FlagSpec<T> Of<T>(string name, string? valueName, string help, string? rangeText, FlagParser<T> parse,
+        Action<LaunchOptions, T>? apply = null, string? shortName = null) =>
+        new(name, shortName, valueName, help, rangeText, null, parse, apply);
 
     /// <summary>A flag without a value. <c>--name=true</c> / <c>--name=false</c> are accepted too.</summary>
-    public static FlagSpec Switch(string name, string help, Action<LaunchOptions, bool> apply, string? shortName = null) =>
-        new(name, shortName, null, help, null, (o, v) =>
+    public static FlagSpec<bool> Switch(string name, string help, Action<LaunchOptions, bool>? apply = null, string? shortName = null) =>
+        Of(name, null, help, null, (string? v, out bool on) =>
         {
             switch (v)
             {
-                case null or "true": apply(o, true); return null;
-                case "false": apply(o, false); return null;
-                default: return $"takes no value (or =true/=false), got '{v}'";
+                case null or "true": on = true; return null;
+                case "false": on = false; return null;
+                default: on = false; return $"takes no value (or =true/=false), got '{v}'";
             }
-        });
+        }, apply, shortName);
 
-    public static FlagSpec Int(string name, string valueName, string help, int min, int max, Action<LaunchOptions, int> apply)
+    public static FlagSpec<int> Int(string name, string valueName, string help, int min, int max, Action<LaunchOptions, int>? apply = null)
     {
         string? range = (min, max) switch
         {
@@ -356,63 +311,104 @@ public sealed class FlagSpec
             (_, int.MaxValue) => $"{valueName} >= {min}",
             _ => $"{min}..{max}",
         };
-        return new(name, null, valueName, help, range, (o, v) =>
+        return Of(name, valueName, help, range, (string? v, out int value) =>
         {
+            value = 0;
             if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
                 return $"expected a whole number, got '{v}'";
             if (n < min || n > max)
                 return $"{n} is out of range (allowed {(range ?? $"{min}..{max}")})";
-            apply(o, (int)n);
+            value = (int)n;
             return null;
-        });
+        }, apply);
     }
 
     /// <summary>A number in (<paramref name="minExclusive"/>, <paramref name="maxInclusive"/>].</summary>
-    public static FlagSpec Float(string name, string valueName, string help, float minExclusive, float maxInclusive,
-        Action<LaunchOptions, float> apply)
+    public static FlagSpec<float> Float(string name, string valueName, string help, float minExclusive, float maxInclusive,
+        Action<LaunchOptions, float>? apply = null)
     {
         var range = string.Create(CultureInfo.InvariantCulture, $"{minExclusive} < {valueName} <= {maxInclusive}");
-        return new(name, null, valueName, help, range, (o, v) =>
+        return Of(name, valueName, help, range, (string? v, out float value) =>
         {
+            value = 0f;
             if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
                 return $"expected a number, got '{v}'";
             if (!(f > minExclusive && f <= maxInclusive))
                 return string.Create(CultureInfo.InvariantCulture, $"{f} is out of range (allowed {range})");
-            apply(o, f);
+            value = f;
             return null;
-        });
+        }, apply);
     }
 
     /// <summary>A non-empty text value, such as a path.</summary>
-    public static FlagSpec Text(string name, string valueName, string help, Action<LaunchOptions, string> apply) =>
-        new(name, null, valueName, help, null, (o, v) =>
+    public static FlagSpec<string> Text(string name, string valueName, string help, Action<LaunchOptions, string>? apply = null) =>
+        Of(name, valueName, help, null, (string? v, out string value) =>
         {
-            if (string.IsNullOrEmpty(v)) return $"{valueName} must not be empty";
-            apply(o, v);
-            return null;
-        });
+            value = v ?? "";
+            return string.IsNullOrEmpty(v) ? $"{valueName} must not be empty" : null;
+        }, apply);
 
     /// <summary>
     /// A <c>KEY=VALUE</c> pair (split at the first '='); the value becomes a JSON scalar as described at
     /// <see cref="SettingOverride.ValueFromText"/>. May be given many times.
     /// </summary>
-    public static FlagSpec KeyValue(string name, string help, Action<LaunchOptions, SettingOverride> apply) =>
-        new(name, null, "KEY=VALUE", help, null, (o, v) =>
-        {
-            var eq = v?.IndexOf('=') ?? -1;
-            if (v is null || eq < 0) return $"expected KEY=VALUE, got '{v}'";
-            if (eq == 0 || string.IsNullOrWhiteSpace(v[..eq])) return $"the KEY before '=' must not be empty, got '{v}'";
-            apply(o, new SettingOverride(v[..eq], SettingOverride.ValueFromText(v[(eq + 1)..]), v));
-            return null;
-        });
+    public static FlagSpec<SettingOverride> KeyValue(string name, string help, Action<LaunchOptions, SettingOverride>? apply = null) =>
+        Of(name, "KEY=VALUE", help, null, ParsePair, apply);
 
-    public static FlagSpec Size(string name, string valueName, string help, Action<LaunchOptions, WindowSize> apply) =>
-        new(name, null, valueName, help, $"each side {WindowSize.MinSide}..{WindowSize.MaxSide}", (o, v) =>
+    /// <summary>
+    /// A repeatable <c>KEY=VALUE</c> flag that sets keys of the settings.json section <paramref name="section"/>
+    /// for this run, over both files (see <see cref="GameSettings.WithSectionValues"/>); a table holding it also
+    /// knows <paramref name="section"/> as a settings key. The keys and values are not checked here: the section's
+    /// owner reads them, like values from the files, and may refuse them (<see cref="LaunchOptions.GetAll{T}"/>).
+    /// </summary>
+    public static FlagSpec<SettingOverride> SectionValues(string name, string section, string help)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(section);
+        return new(name, null, "KEY=VALUE", help, null, section, ParsePair, null);
+    }
+
+    public static FlagSpec<WindowSize> Size(string name, string valueName, string help, Action<LaunchOptions, WindowSize>? apply = null) =>
+        Of(name, valueName, help, $"each side {WindowSize.MinSide}..{WindowSize.MaxSide}", (string? v, out WindowSize size) =>
+            WindowSize.TryParse(v, out size, out var error) ? null : error, apply);
+
+    private static string? ParsePair(string? v, out SettingOverride pair)
+    {
+        pair = null!;
+        var eq = v?.IndexOf('=') ?? -1;
+        if (v is null || eq < 0) return $"expected KEY=VALUE, got '{v}'";
+        if (eq == 0 || string.IsNullOrWhiteSpace(v[..eq])) return $"the KEY before '=' must not be empty, got '{v}'";
+        pair = new SettingOverride(v[..eq], SettingOverride.ValueFromText(v[(eq + 1)..]), v);
+        return null;
+    }
+}
+
+/// <summary>A flag whose values are <typeparamref name="T"/>; <see cref="LaunchOptions.Get{T}"/> reads them back.</summary>
+public sealed class FlagSpec<T> : FlagSpec
+{
+    private readonly FlagParser<T> _parse;
+    private readonly Action<LaunchOptions, T>? _apply;
+
+    internal FlagSpec(string name, string? shortName, string? valueName, string help, string? rangeText, string? section,
+        FlagParser<T> parse, Action<LaunchOptions, T>? apply)
+        : base(name, shortName, valueName, help, rangeText, section)
+    {
+        _parse = parse ?? throw new ArgumentNullException(nameof(parse));
+        _apply = apply;
+    }
+
+    public override bool TryApply(LaunchOptions options, string? value, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (_parse(value, out var parsed) is { } problem)
         {
-            if (!WindowSize.TryParse(v, out var size, out var error)) return error;
-            apply(o, size);
-            return null;
-        });
+            error = problem;
+            return false;
+        }
+        options.Record(this, parsed);
+        _apply?.Invoke(options, parsed);
+        error = "";
+        return true;
+    }
 }
 
 /// <summary>One settings value given on the command line, such as <c>--platform offline=true</c>.</summary>

@@ -304,7 +304,7 @@ public abstract class Joint : Component
         PhysicsSystem.Of(Entity.World!).JointDisabled(this);
     }
 
-    protected static float Length(JVector v) => v.Length();
+    private protected static float Length(JVector v) => v.Length();
 }
 
 /// <summary>

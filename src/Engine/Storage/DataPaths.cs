@@ -3,13 +3,16 @@ namespace Bonkaroo.Engine.Storage;
 /// <summary>Where the game keeps the player's files.</summary>
 public static class DataPaths
 {
-    public const string AppFolderName = "Bonkaroo";
+    /// <summary>The data folder's own name: the product's (<see cref="Application.ProductName"/>).</summary>
+    public static string AppFolderName => Application.ProductName;
+
     public const string PreferencesFileName = "prefs.json";
     public const string SettingsFileName = "settings.json";
 
     /// <summary>
-    /// The per-user data folder: <c>$XDG_DATA_HOME/Bonkaroo</c> or <c>~/.local/share/Bonkaroo</c> on Linux,
-    /// <c>%LOCALAPPDATA%\Bonkaroo</c> on Windows, <c>~/Library/Application Support/Bonkaroo</c> on macOS.
+    /// The per-user data folder, named <see cref="AppFolderName"/>: <c>$XDG_DATA_HOME/NAME</c> or
+    /// <c>~/.local/share/NAME</c> on Linux, <c>%LOCALAPPDATA%\NAME</c> on Windows,
+    /// <c>~/Library/Application Support/NAME</c> on macOS.
     /// </summary>
     public static string DefaultDataDir()
     {

@@ -1,5 +1,6 @@
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Audio;
+using Bonkaroo.Game.Content.Effects;
 using Bonkaroo.Tests.Core;
 using Xunit;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Bonkaroo.App;
 using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Hosting;
 using Bonkaroo.Tests.Storage;
@@ -116,7 +117,7 @@ public sealed class GameSettingsTests : IDisposable
 
         foreach (var dataFlag in new[] { new[] { "--data-dir", _dataDir }, new[] { "--data-dir=" + _dataDir } })
         {
-            var options = LaunchOptions.FromCommandLine([.. dataFlag, "--window", "720x1280"], _exeDir).Options!;
+            var options = GameHost.Flags.FromCommandLine([.. dataFlag, "--window", "720x1280"], _exeDir).Options!;
             Assert.Equal(new WindowSize(720, 1280), options.Window); // flag
             Assert.Equal(45, options.DefaultFps);                     // data-folder file
             Assert.Equal("data.trace", options.TracePath);            // data-folder file
@@ -135,11 +136,11 @@ public sealed class GameSettingsTests : IDisposable
         File.WriteAllText(ExeFile, """{"platform":{"fillRate":0.1,"pingHost":"shipped"},"window":"600x1000"}""");
         File.WriteAllText(DataFile, playerFile);
 
-        var options = LaunchOptions.FromCommandLine(
+        var options = GameHost.Flags.FromCommandLine(
             ["--data-dir", _dataDir, "--platform", "fillRate=0", "--platform=offline=true", "--platform", "fillRate=0.75"], _exeDir).Options!;
 
         Assert.Equal(expectedSection, options.Settings.GetSection("platform")!.Value.GetRawText());
-        Assert.Equal(["fillRate=0", "offline=true", "fillRate=0.75"], options.PlatformOverrides.Select(p => p.Text));
+        Assert.Equal(["fillRate=0", "offline=true", "fillRate=0.75"], options.GetAll(AppFlags.Platform).Select(p => p.Text));
         Assert.Equal(30, options.DefaultFps);                         // the rest of the settings untouched
         Assert.Equal(new WindowSize(600, 1000), options.Window);
         Assert.Equal(30, options.Settings.Raw.GetProperty("fps").GetInt32());

@@ -1,13 +1,18 @@
 using System.Globalization;
+using Bonkaroo.App;
 using Bonkaroo.Engine.Hosting;
+using Bonkaroo.Game.Flow;
 using Xunit;
 
 namespace Bonkaroo.Tests.Hosting;
 
+/// <summary>The program's command line: the engine's flags with the game's and the app's, as <see cref="GameHost"/> parses it.</summary>
 public sealed class LaunchOptionsTests
 {
     private static string[] Args(string commandLine) =>
         commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static LaunchParseResult Parse(string[] args, GameSettings defaults) => GameHost.Flags.Parse(args, defaults);
 
     /// <summary>One line per option, so a table row can say which ones it expects.</summary>
     private static string Summary(LaunchOptions o) => string.Join(" ",
@@ -21,10 +26,13 @@ public sealed class LaunchOptionsTests
         $"window={o.Window}",
         $"shot={o.ScreenshotPath ?? "-"}",
         $"fps={o.FpsOverride?.ToString(CultureInfo.InvariantCulture) ?? "-"}",
-        $"capfps={o.DefaultFps}");
+        $"capfps={o.DefaultFps}",
+        $"autoplay={o.Get(GameFlags.Autoplay, false)}",
+        $"level={(o.TryGet(GameFlags.TestLevel, out var level) ? level.ToString(CultureInfo.InvariantCulture) : "-")}",
+        $"jump={(o.TryGet(GameFlags.TestLevelJump, out var jump) ? jump.ToString(CultureInfo.InvariantCulture) : "-")}");
 
     [Theory]
-    [InlineData("", "headless=False dt=0.016666668 frames=- seed=clock data=- trace=- scene=- window=540x960 shot=- fps=- capfps=60")]
+    [InlineData("", "headless=False dt=0.016666668 frames=- seed=clock data=- trace=- scene=- window=540x960 shot=- fps=- capfps=60 autoplay=False level=- jump=-")]
     [InlineData("--headless", "headless=True")]
     [InlineData("--headless=true", "headless=True")]
     [InlineData("--headless --headless=false", "headless=False")]
@@ -48,9 +56,15 @@ public sealed class LaunchOptionsTests
     [InlineData("--fps 30", "fps=30 capfps=60")]
     [InlineData("--headless --dt 0.05 --frames 3 --seed 1 --scene 4 --trace t",
         "headless=True dt=0.05 frames=3 seed=1 trace=t scene=4")]
+    [InlineData("--autoplay", "autoplay=True level=- jump=-")]
+    [InlineData("--autoplay --autoplay=false", "autoplay=False")]
+    [InlineData("--test-level 7", "level=7 jump=- autoplay=False")]
+    [InlineData("--test-level=100000 --test-level-jump 3", "level=100000 jump=3")]
+    [InlineData("--test-level 2 --test-level 5", "level=5")]
+    [InlineData("--headless --autoplay --scene 3 --frames 10", "headless=True autoplay=True scene=3 frames=10")]
     public void Good_command_lines(string commandLine, string expected)
     {
-        var result = LaunchOptions.Parse(Args(commandLine), GameSettings.Default);
+        var result = Parse(Args(commandLine), GameSettings.Default);
         Assert.Equal(LaunchAction.Run, result.Action);
         Assert.Null(result.Error);
         var summary = Summary(result.Options!).Split(' ');
@@ -102,9 +116,15 @@ public sealed class LaunchOptionsTests
     [InlineData("--platform=", "--platform", "KEY=VALUE")]
     [InlineData("--platform =true", "--platform", "KEY", "'=true'")]
     [InlineData("--platform offline=true --platform fillRate", "--platform", "'fillRate'")]
+    [InlineData("--autoplay=maybe", "--autoplay", "'maybe'")]
+    [InlineData("--test-level", "--test-level needs a value")]
+    [InlineData("--test-level 0", "--test-level", "out of range")]
+    [InlineData("--test-level 100001", "--test-level", "out of range")]
+    [InlineData("--test-level-jump two", "--test-level-jump", "'two'")]
+    [InlineData("--test-levels 3", "unknown flag '--test-levels'")]
     public void Bad_command_lines_name_the_flag(string commandLine, params string[] expectedInMessage)
     {
-        var result = LaunchOptions.Parse(Args(commandLine), GameSettings.Default);
+        var result = Parse(Args(commandLine), GameSettings.Default);
         Assert.Equal(LaunchAction.Error, result.Action);
         Assert.Null(result.Options);
         foreach (var part in expectedInMessage)
@@ -118,36 +138,36 @@ public sealed class LaunchOptionsTests
     [InlineData("--help --bogus")]
     public void Help_prints_usage_and_exits_zero(string commandLine)
     {
-        var result = LaunchOptions.Parse(Args(commandLine), GameSettings.Default);
+        var result = Parse(Args(commandLine), GameSettings.Default);
         Assert.Equal(LaunchAction.ShowHelp, result.Action);
 
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.Equal(0, result.Report(stdout, stderr));
-        Assert.Equal(LaunchOptions.UsageText, stdout.ToString());
+        Assert.Equal(GameHost.Flags.UsageText, stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }
 
     [Fact]
     public void Error_prints_message_and_usage_to_stderr_and_exits_two()
     {
-        var result = LaunchOptions.Parse(["--frames", "abc"], GameSettings.Default);
+        var result = Parse(["--frames", "abc"], GameSettings.Default);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.Equal(2, result.Report(stdout, stderr));
         Assert.Equal("", stdout.ToString());
         Assert.StartsWith("error: --frames", stderr.ToString());
-        Assert.EndsWith(LaunchOptions.UsageText, stderr.ToString());
+        Assert.EndsWith(GameHost.Flags.UsageText, stderr.ToString());
 
-        Assert.Null(LaunchOptions.Parse([], GameSettings.Default).Report(stdout, stderr)); // run: nothing printed
+        Assert.Null(Parse([], GameSettings.Default).Report(stdout, stderr)); // run: nothing printed
         Assert.Equal("", stdout.ToString());
     }
 
     [Fact]
     public void Usage_lists_every_flag_with_its_value()
     {
-        var lines = LaunchOptions.UsageText.Split('\n');
-        foreach (var flag in LaunchOptions.Flags)
+        var lines = GameHost.Flags.UsageText.Split('\n');
+        foreach (var flag in GameHost.Flags.Flags)
         {
             var line = Assert.Single(lines, l => l.TrimStart().StartsWith((flag.ShortName is null ? "" : flag.ShortName + ", ") + flag.Name + " ", StringComparison.Ordinal));
             if (flag.ValueName is not null) Assert.Contains(flag.Name + " " + flag.ValueName, line);
@@ -168,10 +188,10 @@ public sealed class LaunchOptionsTests
             Fps = 30,
         };
 
-        var kept = LaunchOptions.Parse([], settings).Options!;
+        var kept = Parse([], settings).Options!;
         Assert.Contains("headless=True dt=0.05 frames=- seed=7 data=- trace=from-settings.trace scene=- window=600x1000 shot=- fps=- capfps=30", Summary(kept));
 
-        var overridden = LaunchOptions.Parse(Args("--headless=false --window 720x1280 --seed 9 --trace cli.trace --dt 0.1 --fps 144"), settings).Options!;
+        var overridden = Parse(Args("--headless=false --window 720x1280 --seed 9 --trace cli.trace --dt 0.1 --fps 144"), settings).Options!;
         Assert.Contains("headless=False dt=0.1 frames=- seed=9 data=- trace=cli.trace scene=- window=720x1280 shot=- fps=144 capfps=30", Summary(overridden));
     }
 
@@ -199,10 +219,10 @@ public sealed class LaunchOptionsTests
     {
         foreach (var args in new[] { new[] { "--platform", pair }, new[] { "--platform=" + pair } })
         {
-            var options = LaunchOptions.Parse(args, GameSettings.Default).Options!;
+            var options = Parse(args, GameSettings.Default).Options!;
             var section = options.Settings.GetSection("platform")!.Value;
             Assert.Equal(json, section.GetProperty(key).GetRawText());
-            var given = Assert.Single(options.PlatformOverrides);
+            var given = Assert.Single(options.GetAll(AppFlags.Platform));
             Assert.Equal((key, pair), (given.Key, given.Text));
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Particles;
+using Bonkaroo.Game.Content.Effects;
 using Bonkaroo.Tests.Core;
 using Xunit;
 

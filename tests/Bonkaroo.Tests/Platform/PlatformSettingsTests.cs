@@ -168,6 +168,6 @@ public sealed class PlatformSettingsFlagTests : IDisposable
         Assert.Equal(2, code);
         Assert.StartsWith("error: --platform: ", stderr);
         Assert.Contains(inMessage, stderr.Split('\n')[0]);
-        Assert.EndsWith(LaunchOptions.UsageText, stderr);
+        Assert.EndsWith(GameHost.Flags.UsageText, stderr);
     }
 }

@@ -1,4 +1,5 @@
 using Bonkaroo.Engine.Storage;
+using Bonkaroo.Game;
 using Xunit;
 
 namespace Bonkaroo.Tests.Storage;
@@ -21,6 +22,7 @@ public sealed class DataPathsTests
     public void Default_data_dir_follows_xdg_data_home_on_linux()
     {
         if (!OperatingSystem.IsLinux()) return;
+        GameSetup.Declare(); // as the app does first: the folder is named after the game
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Text.RegularExpressions;
 using Bonkaroo.Engine.UI;
+using Bonkaroo.Game;
+using Bonkaroo.Game.Content.Ui;
 using Xunit;
 
 namespace Bonkaroo.Tests.UI;
@@ -53,11 +55,15 @@ public class TextTests
     [Fact]
     public void The_shipped_font_has_a_glyph_for_every_game_character()
     {
-        var path = Path.Combine(FontFolder, "Bonkaroo-UI.ttf");
+        GameSetup.Declare(); // what the app does before the window loads the font
+        Assert.NotNull(UiFont.File);
+        var path = Path.Combine(AppContext.BaseDirectory, UiFont.File);
+        Assert.Equal(Path.Combine(FontFolder, "Bonkaroo-UI.ttf"), path);
         Assert.True(File.Exists(path), $"the UI font is copied next to the executable ({path})");
         var cmap = CharacterMap(File.ReadAllBytes(path));
 
-        var missing = GameGlyphs.Codepoints().Where(cp => !cmap(cp)).Select(cp => $"U+{cp:X4}").ToList();
+        Assert.Contains((int)'关', UiFont.Codepoints());
+        var missing = UiFont.Codepoints().Where(cp => !cmap(cp)).Select(cp => $"U+{cp:X4}").ToList();
         Assert.True(missing.Count == 0, "no glyph for " + string.Join(", ", missing) + " — regenerate the font (content/fonts/README.md)");
     }
 

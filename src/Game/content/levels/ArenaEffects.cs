@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Particles;
+using Bonkaroo.Game.Content.Effects;
 
 namespace Bonkaroo.Game.Content.Levels;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Particles;
+using Bonkaroo.Game.Content.Effects;
 using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.BonkarooArena;

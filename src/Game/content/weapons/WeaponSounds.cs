@@ -1,5 +1,6 @@
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Audio;
+using Bonkaroo.Game.Content.Effects;
 
 namespace Bonkaroo.Game.Content.Weapons;
 

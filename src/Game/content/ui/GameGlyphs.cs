@@ -1,16 +1,21 @@
 using System.Text;
+using Bonkaroo.Engine.UI;
 
-namespace Bonkaroo.Engine.UI;
+namespace Bonkaroo.Game.Content.Ui;
 
 /// <summary>
-/// Every character the game's UI can show, in one place. The window backend builds its font atlas from
-/// <see cref="Codepoints"/>, and content/fonts/Bonkaroo-UI.ttf is subset to <see cref="SubsetUnicodes"/>;
-/// a character outside this set draws as '?'. When a new string needs a character that is not here, add it to
-/// <see cref="Symbols"/> or <see cref="Cjk"/> and regenerate the font (content/fonts/README.md).
-/// Code can also call <see cref="Add"/> before the window starts, for characters the shipped font already has.
+/// The game's UI font and every character its UI can show, in one place. <see cref="Declare"/> hands them to the
+/// engine's <see cref="UiFont"/> table (at install, before the window opens), and <see cref="FontFile"/> is subset to
+/// <see cref="SubsetUnicodes"/>; a character outside this set draws as '?'. When a new string needs a character
+/// that is not here, add it to <see cref="Symbols"/> or <see cref="Cjk"/> and regenerate the font
+/// (content/fonts/README.md). Code can also call <see cref="UiFont.AddCharacters"/> before the window starts, for
+/// characters the shipped font already has.
 /// </summary>
 public static class GameGlyphs
 {
+    /// <summary>The font, beside the executable (Game.csproj copies content/fonts there).</summary>
+    public const string FontFile = "content/fonts/Bonkaroo-UI.ttf";
+
     /// <summary>Printable ASCII and Latin-1 (accents of the main European languages, ×, ©, °…).</summary>
     public static readonly (int First, int Last)[] Ranges =
     {
@@ -24,28 +29,13 @@ public static class GameGlyphs
     /// <summary>CJK characters the game shows ("关卡" = level).</summary>
     public const string Cjk = "关卡";
 
-    private static readonly SortedSet<int> Extra = new();
-    private static readonly object Gate = new();
-
-    /// <summary>Adds the characters of <paramref name="text"/>; takes effect when the font is next loaded.</summary>
-    public static void Add(string text)
+    /// <summary>Declares the font and the characters above to the engine; repeating it changes nothing.</summary>
+    public static void Declare()
     {
-        lock (Gate)
-        {
-            foreach (var rune in text.EnumerateRunes()) Extra.Add(rune.Value);
-        }
-    }
-
-    /// <summary>The sorted, distinct codepoints to load.</summary>
-    public static int[] Codepoints()
-    {
-        var set = new SortedSet<int>();
-        foreach (var (first, last) in Ranges)
-            for (int c = first; c <= last; c++) set.Add(c);
-        foreach (var rune in Symbols.EnumerateRunes()) set.Add(rune.Value);
-        foreach (var rune in Cjk.EnumerateRunes()) set.Add(rune.Value);
-        lock (Gate) set.UnionWith(Extra);
-        return set.ToArray();
+        UiFont.File = FontFile;
+        foreach (var (first, last) in Ranges) UiFont.AddRange(first, last);
+        UiFont.AddCharacters(Symbols);
+        UiFont.AddCharacters(Cjk);
     }
 
     /// <summary>The built-in set as an hb-subset --unicodes list ("20-7E,A0-FF,2026,…").</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Particles;
 
-namespace Bonkaroo.Engine.Particles;
+namespace Bonkaroo.Game.Content.Effects;
 
 /// <summary>
 /// Ready-made effects in the game's bright, chunky look. The configure methods set up a system (one burst,

@@ -1,4 +1,6 @@
-namespace Bonkaroo.Engine.Audio;
+using Bonkaroo.Engine.Audio;
+
+namespace Bonkaroo.Game.Content.Effects;
 
 /// <summary>
 /// The game's sound effects, made in code: short, punchy and cartoonish. Every call renders a new clip
