@@ -87,7 +87,6 @@ public sealed class GameFromSplash : IDisposable
     public void Dispose()
     {
         FullScreenAdSession.ResetForTests();
-        MediationPrefab.ResetRunState();
         MediationStartup.Facade = null;
         ArenaAdFacade.Instance = null;
         Trace.KeepInMemory = false;
