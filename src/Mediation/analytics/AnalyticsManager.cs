@@ -20,10 +20,14 @@ public class AnalyticsManager : Component
     public const string GdprAppliesKey = "TallowbrookISGDPRAPPLIES";
     public const string PersonalizedAdsKey = "TallowbrookISPERSONALIZEDADS";
 
-    public static AnalyticsManager? Instance { get; internal set; }
+    private static readonly WorldLocal<AnalyticsManager?> Instance_ = new();
+    private static readonly WorldLocal<bool> LevelStartEventIsSent_ = new();
+
+    /// <summary>This world's hub; a second one destroys itself.</summary>
+    public static AnalyticsManager? Instance { get => Instance_.Value; internal set => Instance_.Value = value; }
 
     /// <summary>True between a reported level start and the matching level end.</summary>
-    public static bool LevelStartEventIsSent;
+    public static bool LevelStartEventIsSent { get => LevelStartEventIsSent_.Value; set => LevelStartEventIsSent_.Value = value; }
 
     public AdjustEventScript? adjustEventScript;
     public AppmetricaEventScript? appmetricaEventScript;
@@ -52,7 +56,7 @@ public class AnalyticsManager : Component
     {
         LevelStartEventIsSent = false;
         var live = Instance;
-        if (live != null && live != this && !live.IsDestroyed && live.Entity.World == Entity.World)
+        if (live != null && live != this && !live.IsDestroyed)
         {
             Entity.World?.Destroy(Entity);
             return;

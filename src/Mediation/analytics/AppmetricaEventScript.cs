@@ -17,11 +17,15 @@ public static class AppmetricaAnalytics
         RewardedInterstitial = 6,
     }
 
-    /// <summary>One shared builder for the JSON texts; main thread only.</summary>
-    private static readonly StringBuilder stringBuilder = new();
+    /// <summary>A scratch builder for the JSON texts, one per thread (worlds running side by side each have their main thread).</summary>
+    [ThreadStatic] private static StringBuilder? _stringBuilder;
 
-    /// <summary>The usage-analytics service; nothing is sent without one.</summary>
-    public static IUsageAnalyticsService? Service { get; set; }
+    private static StringBuilder stringBuilder => _stringBuilder ??= new StringBuilder();
+
+    private static readonly WorldLocal<IUsageAnalyticsService?> Service_ = new();
+
+    /// <summary>This world's usage-analytics service; nothing is sent without one.</summary>
+    public static IUsageAnalyticsService? Service { get => Service_.Value; set => Service_.Value = value; }
 
     public static UsageAdType GetAdType(AdFormat format) => format switch
     {

@@ -7,65 +7,85 @@ namespace TallowbrookMediation;
 /// The main-thread queue of the mediation. Ad-network and consent callbacks arrive on their own threads and
 /// only queue an action here; the queue runs, on the main thread, after the frame's updates, under one lock.
 /// An action that fails is reported as an error event and the rest of the queue still runs.
+///
+/// Each world has its own queue and its own dispatcher: a callback queues into the world its flow belongs to
+/// (<see cref="World.CurrentOrNull"/> follows the service's task back to the world that asked).
 /// </summary>
 public sealed class ThreadDispatcher : Component
 {
     public const string EntityName = "Thread Dispatcher";
 
-    private static readonly Queue<Action?> adEventsQueue = new();
-    private static volatile bool adEventsQueueEmpty = true;
-    private static bool isInitialized;
-    private static ThreadDispatcher? _live;
+    /// <summary>One world's queue and the dispatcher draining it (null until initialised, and after it is disabled).</summary>
+    private sealed class WorldQueue
+    {
+        public readonly Queue<Action?> adEventsQueue = new();
+        public volatile bool adEventsQueueEmpty = true;
+        public ThreadDispatcher? live;
+    }
 
-    /// <summary>Creates the dispatcher entity once; it survives scene loads.</summary>
+    private static readonly WorldLocal<WorldQueue> Queues = new(static () => new WorldQueue());
+
+    /// <summary>The queue of the world this dispatcher was made for.</summary>
+    [NotCopied] private WorldQueue? _queue;
+
+    /// <summary>Creates the dispatcher entity once per world; it survives scene loads.</summary>
     public static void Initialize()
     {
-        // A dispatcher of another world (or one already gone) no longer drains the queue.
-        if (isInitialized && _live is { IsDestroyed: false } live && live.Entity.World == World.CurrentOrNull) return;
         var world = World.CurrentOrNull;
         if (world == null) return;
-        isInitialized = true;
+        var q = Queues.Get(world);
+        if (q.live is { IsDestroyed: false }) return;
         var e = new Entity(EntityName);
-        _live = e.AddComponent<ThreadDispatcher>();
+        var dispatcher = e.AddComponent<ThreadDispatcher>();
+        dispatcher._queue = q;
+        q.live = dispatcher;
         world.DontDestroyOnLoad(e);
     }
 
     /// <summary>Queues <paramref name="action"/> for the main thread; callable from any thread.</summary>
     public static void Enqueue(Action? action)
     {
-        lock (adEventsQueue)
+        var q = Queues.Value;
+        lock (q.adEventsQueue)
         {
-            adEventsQueue.Enqueue(action);
-            adEventsQueueEmpty = false;
+            q.adEventsQueue.Enqueue(action);
+            q.adEventsQueueEmpty = false;
         }
     }
 
     /// <summary>Actions waiting for the main thread.</summary>
     public static int PendingCount
     {
-        get { lock (adEventsQueue) return adEventsQueue.Count; }
-    }
-
-    protected override void OnDisable()
-    {
-        if (_live == this) isInitialized = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_live == this) { isInitialized = false; _live = null; }
-    }
-
-    protected override void LateUpdate() => RunQueued();
-
-    internal static void RunQueued()
-    {
-        if (adEventsQueueEmpty) return;
-        lock (adEventsQueue)
+        get
         {
-            while (adEventsQueue.Count > 0)
+            var q = Queues.Value;
+            lock (q.adEventsQueue) return q.adEventsQueue.Count;
+        }
+    }
+
+    // A disabled dispatcher no longer drains: the next Initialize makes a new one (the queue is kept).
+    protected override void OnDisable() => Forget();
+
+    protected override void OnDestroy() => Forget();
+
+    private void Forget()
+    {
+        if (_queue != null && _queue.live == this) _queue.live = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_queue != null) RunQueued(_queue);
+    }
+
+    private static void RunQueued(WorldQueue q)
+    {
+        if (q.adEventsQueueEmpty) return;
+        lock (q.adEventsQueue)
+        {
+            while (q.adEventsQueue.Count > 0)
             {
-                var action = adEventsQueue.Dequeue();
+                var action = q.adEventsQueue.Dequeue();
                 try
                 {
                     action?.Invoke();
@@ -76,20 +96,8 @@ public sealed class ThreadDispatcher : Component
                     if (hub != null) hub.SendErrorsEvent(ex.Message);
                     else Log.Exception("Mediation queued action", ex);
                 }
-                adEventsQueueEmpty = true;
+                q.adEventsQueueEmpty = true;
             }
         }
-    }
-
-    /// <summary>Drops everything queued and forgets the dispatcher (a fresh run of the library).</summary>
-    internal static void ResetForTests()
-    {
-        lock (adEventsQueue)
-        {
-            adEventsQueue.Clear();
-            adEventsQueueEmpty = true;
-        }
-        isInitialized = false;
-        _live = null;
     }
 }

@@ -16,8 +16,17 @@ public class AdsManager : Component, IAdsManager
 {
     public const float RewardDelaySeconds = 0.5f;
 
-    public static bool IsSplashAdShown;
-    public static bool IsAdShowing;
+    private static readonly WorldLocal<bool> IsSplashAdShown_ = new();
+    private static readonly WorldLocal<bool> IsAdShowing_ = new();
+
+    /// <summary>The ads manager that traces this world's full-screen ads (the one woken last).</summary>
+    private static readonly WorldLocal<AdsManager?> Tracer = new();
+
+    /// <summary>The splash-ad step of this run is over.</summary>
+    public static bool IsSplashAdShown { get => IsSplashAdShown_.Value; set => IsSplashAdShown_.Value = value; }
+
+    /// <summary>A full-screen ad of this run is up (set by the adapters when they show one, cleared after it closes).</summary>
+    public static bool IsAdShowing { get => IsAdShowing_.Value; set => IsAdShowing_.Value = value; }
 
     public IMaxManager? maxAds;
     public IAdMobManager? AdmobManager;
@@ -61,17 +70,11 @@ public class AdsManager : Component, IAdsManager
 
     private static void SendError(string text) => AnalyticsManager.Instance?.SendErrorsEvent(text);
 
-    /// <summary>Clears the static state (a fresh run).</summary>
-    internal static void ResetStatics()
-    {
-        IsSplashAdShown = false;
-        IsAdShowing = false;
-    }
-
     protected override void Awake()
     {
         Entity.World?.DontDestroyOnLoad(Entity);
         ThreadDispatcher.Initialize();
+        Tracer.Value = this;
         FullScreenAdSession.Opened += OnFullScreenOpened;
         FullScreenAdSession.Closed += OnFullScreenClosed;
     }
@@ -82,6 +85,7 @@ public class AdsManager : Component, IAdsManager
     {
         FullScreenAdSession.Opened -= OnFullScreenOpened;
         FullScreenAdSession.Closed -= OnFullScreenClosed;
+        if (Tracer.Value == this) Tracer.Value = null;
         if (_subscribedMax != null)
         {
             _subscribedMax.RewardedVideoRewarded -= OnVideoRewarded;
@@ -277,7 +281,9 @@ public class AdsManager : Component, IAdsManager
         _ => InterstitialPlacement,
     };
 
-    private bool TracesThisWorld => !IsDestroyed && Trace.Enabled && Entity.World == World.CurrentOrNull;
+    // Full-screen ads are opened and closed on the main thread of the world showing them; only that world's
+    // tracing ads manager writes the lines.
+    private bool TracesThisWorld => Trace.Enabled && Tracer.Value == this && !IsDestroyed;
 
     private void OnFullScreenOpened(FullScreenAdSession s)
     {

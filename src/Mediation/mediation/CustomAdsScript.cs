@@ -18,7 +18,11 @@ public class CustomAdsScript : Component
     public const string RemoveAdsKey = "RemoveAds";
     public const string RandomAdsPlacement = "RandomAds";
 
-    public static CustomAdsScript? Instance { get; internal set; }
+    private static readonly WorldLocal<CustomAdsScript?> Instance_ = new();
+    private static readonly WorldLocal<IGameLinks?> GameLinks_ = new();
+
+    /// <summary>This world's facade (the one created last).</summary>
+    public static CustomAdsScript? Instance { get => Instance_.Value; internal set => Instance_.Value = value; }
 
     // ---------------------------------------------------------------- remote value set (code defaults)
 
@@ -51,7 +55,7 @@ public class CustomAdsScript : Component
     }
 
     /// <summary>The store and policy links, when the game has registered them.</summary>
-    public static IGameLinks? GameLinks { get; set; }
+    public static IGameLinks? GameLinks { get => GameLinks_.Value; set => GameLinks_.Value = value; }
 
     private Func<bool>? _pluginInitialized;
 

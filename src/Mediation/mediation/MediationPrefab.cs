@@ -99,7 +99,6 @@ public static class MediationPrefab
     public static MediationParts Create(MediationSceneData? data = null)
     {
         data ??= new MediationSceneData();
-        ResetRunState();
 
         var root = new Entity("Mediation");
         World.Current.DontDestroyOnLoad(root);
@@ -161,17 +160,6 @@ public static class MediationPrefab
         MediationDebugger.Attach(root);
 
         return new MediationParts(root, facade, sdk, ads, networkA, networkB, hub, remote, consent, checker, loading, lowMemory);
-    }
-
-    /// <summary>Clears what the previous run of the mediation left in static state.</summary>
-    public static void ResetRunState()
-    {
-        SDKManager.AllSDKInitialized = false;
-        AdsManager.ResetStatics();
-        InternetChecker.StartCheckingInternetConnection = false;
-        AnalyticsManager.LevelStartEventIsSent = false;
-        MaxBannerScript.SimpleBannerIsShowing = false;
-        MaxSqaureBannerScript.SqaureBannerIsShowing = false;
     }
 
     private static Entity Child(Entity parent, string name)

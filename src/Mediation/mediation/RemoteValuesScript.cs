@@ -19,13 +19,14 @@ public class RemoteValuesScript : Component
     /// <summary>Where the event-analytics collection is switched on.</summary>
     public FirebaseAnalyticsEventsScript? firebaseAnalyticsEventsScript;
 
-    private static RemoteValuesScript? _current;
+    /// <summary>The script <see cref="GetKey"/> reads through, one per world.</summary>
+    private static readonly WorldLocal<RemoteValuesScript?> _current = new();
 
-    protected override void Awake() => _current = this;
+    protected override void Awake() => _current.Value = this;
 
     protected override void OnDestroy()
     {
-        if (_current == this) _current = null;
+        if (_current.Value == this) _current.Value = null;
     }
 
     private static void SetFirebaseInitialized(bool value)
@@ -44,7 +45,7 @@ public class RemoteValuesScript : Component
 
     public void ConfigFireBase()
     {
-        _current = this;
+        _current.Value = this;
         SetFirebaseInitialized(false);
         if (Service == null) return;
         Service.CheckAndFixDependencies(OnCheckAndFixDependenciesAsyncCallBack);
@@ -129,5 +130,5 @@ public class RemoteValuesScript : Component
 
     /// <summary>The service's current value for <paramref name="key"/>.</summary>
     public static ConfigValue GetKey(string key) =>
-        _current?.Service?.GetValue(key) ?? throw new InvalidOperationException("Initialize First!");
+        _current.Value?.Service?.GetValue(key) ?? throw new InvalidOperationException("Initialize First!");
 }

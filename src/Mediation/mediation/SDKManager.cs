@@ -12,11 +12,14 @@ namespace TallowbrookMediation;
 /// </summary>
 public class SDKManager : Component
 {
-    /// <summary>The first start-up component created; later ones do not replace it.</summary>
-    public static SDKManager? Instance { get; internal set; }
+    private static readonly WorldLocal<SDKManager?> Instance_ = new();
+    private static readonly WorldLocal<bool> AllSDKInitialized_ = new();
+
+    /// <summary>The first start-up component created in this world; later ones do not replace it.</summary>
+    public static SDKManager? Instance { get => Instance_.Value; internal set => Instance_.Value = value; }
 
     /// <summary>The start-up sequence has run through all its steps.</summary>
-    public static bool AllSDKInitialized;
+    public static bool AllSDKInitialized { get => AllSDKInitialized_.Value; set => AllSDKInitialized_.Value = value; }
 
     /// <summary>Scene data; not read.</summary>
     public Entity? InternetDialogue;
@@ -88,8 +91,7 @@ public class SDKManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed || Instance.Entity.World != Entity.World)
-            Instance = this;
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
     }
 
     protected override void OnDestroy()

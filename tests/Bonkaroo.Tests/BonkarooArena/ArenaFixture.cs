@@ -30,12 +30,10 @@ public sealed class ArenaFixture : IDisposable
             PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
             PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, level);
         }
-        WeaponSelectorHandler.WeaponToActivate = weapon;
-        GameManager.IsFromSplash = false;
-        ArenaAdFacade.Instance = null;
         Trace.KeepInMemory = true;
         Trace.ClearMemory();
         Log.SetSink((lvl, text) => { if (lvl >= LogLevel.Error) Errors.Add(text); });
+        WeaponSelectorHandler.WeaponToActivate = weapon; // this world's; every other game static starts fresh with it
         GameSetup.Install(World);
         if (load) Load();
     }

@@ -306,7 +306,6 @@ public class ArenaPropsTests
         for (int i = 0; i < selector.WeaponsSelectionDatas.Count; i++)
             Assert.All(selector.WeaponsSelectionDatas[i].WeaponData, e => Assert.Equal(i == 3, e.ActiveSelf));
         Assert.Equal(3, WeaponSelectorHandler.WeaponToActivate);
-        WeaponSelectorHandler.WeaponToActivate = 0;
     }
 
     [Fact]
@@ -319,15 +318,8 @@ public class ArenaPropsTests
         foreach (var g in groups) handler.WeaponsSelectionDatas.Add(new WeaponSelectorData { WeaponData = g.ToList() });
         groups[1][1].SetActive(false);
         WeaponSelectorHandler.SetWeaponToUse(1);
-        try
-        {
-            w.Frame(0.02f);
-            for (int i = 0; i < 3; i++)
-                Assert.All(groups[i], e => Assert.Equal(i == 1, e.ActiveSelf));
-        }
-        finally
-        {
-            WeaponSelectorHandler.WeaponToActivate = 0;
-        }
+        w.Frame(0.02f);
+        for (int i = 0; i < 3; i++)
+            Assert.All(groups[i], e => Assert.Equal(i == 1, e.ActiveSelf));
     }
 }

@@ -108,38 +108,31 @@ public class GameLoopTests
         var ads = new FakeAdFacade();
         using var a = new ArenaFixture(storedLevel: 3, load: false);
         ArenaAdFacade.Instance = ads;
-        try
-        {
-            a.Load();
-            Assert.Contains("start 3 Bonkaroo Game", ads.Calls);
-            var gm = a.GM;
-            int delayed = 0;
-            gm.OnLevelWinDelayed.AddListener(() => delayed++);
-            gm.SetGoalScore(1);
-            WeaponHit(a, 0);
+        a.Load();
+        Assert.Contains("start 3 Bonkaroo Game", ads.Calls);
+        var gm = a.GM;
+        int delayed = 0;
+        gm.OnLevelWinDelayed.AddListener(() => delayed++);
+        gm.SetGoalScore(1);
+        WeaponHit(a, 0);
 
-            a.Seconds(0.96f);
-            Assert.DoesNotContain(ads.Calls, c => c.StartsWith("interstitial", StringComparison.Ordinal));
-            Assert.True(gm.touchInputArea!.ActiveSelf);
+        a.Seconds(0.96f);
+        Assert.DoesNotContain(ads.Calls, c => c.StartsWith("interstitial", StringComparison.Ordinal));
+        Assert.True(gm.touchInputArea!.ActiveSelf);
 
-            a.Seconds(0.08f);
-            Assert.Contains("interstitial LevelComplete_Bonkaroo True True", ads.Calls);
-            Assert.Contains("actions Bonkaroo Game 3 AdOnLevelComplete", ads.Calls);
-            Assert.False(gm.touchInputArea.ActiveSelf); // the overlay took it and it stays off
-            Assert.False(gm.adBreakUI!.ActiveSelf);     // the ad replaced the overlay
-            Assert.Equal(0, delayed);                   // the overlay path skips the delayed win event
+        a.Seconds(0.08f);
+        Assert.Contains("interstitial LevelComplete_Bonkaroo True True", ads.Calls);
+        Assert.Contains("actions Bonkaroo Game 3 AdOnLevelComplete", ads.Calls);
+        Assert.False(gm.touchInputArea.ActiveSelf); // the overlay took it and it stays off
+        Assert.False(gm.adBreakUI!.ActiveSelf);     // the ad replaced the overlay
+        Assert.Equal(0, delayed);                   // the overlay path skips the delayed win event
 
-            a.Seconds(2.9f);
-            Assert.Same(gm, GameManager.instance);
-            a.Seconds(0.1f);
-            Assert.NotSame(gm, GameManager.instance);
-            Assert.Equal(4, StoredLevel);
-            Assert.Contains("win Bonkaroo Game", ads.Calls);
-        }
-        finally
-        {
-            ArenaAdFacade.Instance = null;
-        }
+        a.Seconds(2.9f);
+        Assert.Same(gm, GameManager.instance);
+        a.Seconds(0.1f);
+        Assert.NotSame(gm, GameManager.instance);
+        Assert.Equal(4, StoredLevel);
+        Assert.Contains("win Bonkaroo Game", ads.Calls);
     }
 
     [Theory]
@@ -151,19 +144,12 @@ public class GameLoopTests
         var ads = new FakeAdFacade { ShowOnlyRandomAds = onlyRandom, IntervalOver = intervalOver };
         using var a = new ArenaFixture(storedLevel: 1, load: false);
         ArenaAdFacade.Instance = ads;
-        try
-        {
-            a.Load();
-            var gm = a.GM;
-            WeaponHit(a, 0);
-            a.Seconds(1.1f);
-            Assert.Equal(adBreak, ads.Calls.Contains("interstitial LevelComplete_Bonkaroo True True"));
-            Assert.Equal(adBreak, ReferenceEquals(gm, GameManager.instance)); // the ad path waits until 4 s
-        }
-        finally
-        {
-            ArenaAdFacade.Instance = null;
-        }
+        a.Load();
+        var gm = a.GM;
+        WeaponHit(a, 0);
+        a.Seconds(1.1f);
+        Assert.Equal(adBreak, ads.Calls.Contains("interstitial LevelComplete_Bonkaroo True True"));
+        Assert.Equal(adBreak, ReferenceEquals(gm, GameManager.instance)); // the ad path waits until 4 s
     }
 
     [Fact]
@@ -172,20 +158,13 @@ public class GameLoopTests
         var ads = new FakeAdFacade { showAdBreakUI = false };
         using var a = new ArenaFixture(storedLevel: 1, load: false);
         ArenaAdFacade.Instance = ads;
-        try
-        {
-            a.Load();
-            int delayed = 0;
-            a.GM.OnLevelWinDelayed.AddListener(() => delayed++);
-            WeaponHit(a, 0);
-            a.Seconds(1.1f);
-            Assert.Equal(1, delayed);
-            Assert.True(a.GM.touchInputArea!.ActiveSelf);
-        }
-        finally
-        {
-            ArenaAdFacade.Instance = null;
-        }
+        a.Load();
+        int delayed = 0;
+        a.GM.OnLevelWinDelayed.AddListener(() => delayed++);
+        WeaponHit(a, 0);
+        a.Seconds(1.1f);
+        Assert.Equal(1, delayed);
+        Assert.True(a.GM.touchInputArea!.ActiveSelf);
     }
 
     [Theory]
@@ -227,18 +206,11 @@ public class GameLoopTests
     {
         using var a = new ArenaFixture(storedLevel: 1, load: false);
         GameManager.IsFromSplash = true;
-        try
-        {
-            a.Load();
-            Assert.True(a.GM.TutorialScreen!.ActiveSelf);
-            GameManager.IsFromSplash = false;
-            a.GM.CheckForTutorial();
-            Assert.False(a.GM.TutorialScreen.ActiveSelf);
-        }
-        finally
-        {
-            GameManager.IsFromSplash = false;
-        }
+        a.Load();
+        Assert.True(a.GM.TutorialScreen!.ActiveSelf);
+        GameManager.IsFromSplash = false;
+        a.GM.CheckForTutorial();
+        Assert.False(a.GM.TutorialScreen.ActiveSelf);
     }
 
     [Fact]
@@ -288,21 +260,14 @@ public class GameLoopTests
         using (var a = new ArenaFixture(storedLevel: 4, load: false))
         {
             ArenaAdFacade.Instance = ads;
-            try
-            {
-                a.Load();
-                a.GM.OnClickSkipLevelWithAd();
-                Assert.Contains("rewarded SkipLevel Bonkaroo", ads.Calls);
-                a.Frames(3);
-                Assert.Equal(4, StoredLevel); // not watched to the end: nothing
-                ads.PendingReward!();
-                a.Frames(1);
-                Assert.Equal(5, StoredLevel);
-            }
-            finally
-            {
-                ArenaAdFacade.Instance = null;
-            }
+            a.Load();
+            a.GM.OnClickSkipLevelWithAd();
+            Assert.Contains("rewarded SkipLevel Bonkaroo", ads.Calls);
+            a.Frames(3);
+            Assert.Equal(4, StoredLevel); // not watched to the end: nothing
+            ads.PendingReward!();
+            a.Frames(1);
+            Assert.Equal(5, StoredLevel);
         }
     }
 

@@ -82,22 +82,16 @@ public class LevelProgressTests
     [Fact]
     public void In_locked_test_mode_winning_stores_the_next_number_but_the_test_level_plays_again()
     {
+        using var a = new ArenaFixture(storedLevel: 9, load: false);
         GameDataHandler_Bonkaroo.DevLockedLevel = 3;
-        try
-        {
-            using var a = new ArenaFixture(storedLevel: 9);
-            Assert.Equal("Shelf Life", a.Levels.ToSpawnLevelData!.Entity.Name);
-            a.Levels.LoadNextLevel();
-            a.Frames(2);
-            Assert.Equal(4, StoredLevel);
-            Assert.Equal("Shelf Life", a.Levels.ToSpawnLevelData!.Entity.Name);
-            Assert.Equal(3, a.GM.gameDataHandler!.GetCurrentLevel());
-            Assert.Equal(4, GameDataHandler_Bonkaroo.GetCurrentLevelStatic()); // the static reader ignores the lock
-        }
-        finally
-        {
-            GameDataHandler_Bonkaroo.DevLockedLevel = -1;
-        }
+        a.Load();
+        Assert.Equal("Shelf Life", a.Levels.ToSpawnLevelData!.Entity.Name);
+        a.Levels.LoadNextLevel();
+        a.Frames(2);
+        Assert.Equal(4, StoredLevel);
+        Assert.Equal("Shelf Life", a.Levels.ToSpawnLevelData!.Entity.Name);
+        Assert.Equal(3, a.GM.gameDataHandler!.GetCurrentLevel());
+        Assert.Equal(4, GameDataHandler_Bonkaroo.GetCurrentLevelStatic()); // the static reader ignores the lock
     }
 
     [Theory]

@@ -6,7 +6,6 @@ using Bonkaroo.Game;
 using Bonkaroo.Game.BonkarooArena;
 using Bonkaroo.Game.Content.Scenes;
 using Bonkaroo.Game.Flow;
-using Bonkaroo.Game.Weapons;
 using Bonkaroo.Platform;
 using Bonkaroo.Platform.Ads;
 using Bonkaroo.Platform.Ads.NetworkA;
@@ -38,14 +37,11 @@ public sealed class GameFromSplash : IDisposable
         _prefs = PreferenceStore.InMemory();
         Trace.KeepInMemory = true;
         Log.SetSink((lvl, text) => { if (lvl >= LogLevel.Error) lock (Errors) Errors.Add(text); });
-        MediationStartup.Facade = null;
-        ArenaAdFacade.Instance = null;
-        AutoPlayBot.Enabled = false;
         FullScreenAdSession.ResetForTests();
         Launch();
     }
 
-    /// <summary>Starts the app (again): a new world on the same preferences, in the splash.</summary>
+    /// <summary>Starts the app (again): a new world on the same preferences, in the splash, with the game's statics fresh.</summary>
     public void Launch()
     {
         FullScreenAdSession.ResetForTests();
@@ -88,9 +84,6 @@ public sealed class GameFromSplash : IDisposable
     public void Dispose()
     {
         FullScreenAdSession.ResetForTests();
-        MediationPrefab.ResetRunState();
-        MediationStartup.Facade = null;
-        ArenaAdFacade.Instance = null;
         Trace.KeepInMemory = false;
         Trace.ClearMemory();
         Log.SetSink(null);

@@ -25,9 +25,11 @@ public class StartupTests
         public void InitializeRandomAds() => Calls.Add("randomAds");
     }
 
-    private static TestWorld GameWorld()
+    /// <summary>A fresh world in the splash; <paramref name="setUp"/> runs in it before the splash is built.</summary>
+    private static TestWorld GameWorld(Action? setUp = null)
     {
         var t = new TestWorld();
+        setUp?.Invoke();
         GameSetup.Install(t.World);
         t.World.Scenes.LoadNow((int)SceneNames.Splash);
         return t;
@@ -36,53 +38,35 @@ public class StartupTests
     [Fact]
     public void Without_a_facade_the_menu_follows_the_opening_wait()
     {
-        MediationStartup.Facade = null;
-        SplashScene.WithMediation = false;
-        try
-        {
-            using var t = GameWorld();
-            int framesOfWait = (int)MathF.Ceiling(SplashScene.AnimationDelay / 0.02f);
-            t.Frames(framesOfWait - 1, 0.02f);
-            Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
-            Assert.Equal(300, Application.TargetFrameRate);
-            Assert.False(t.World.Input.MultiTouchEnabled);
+        using var t = GameWorld(() => SplashScene.WithMediation = false);
+        int framesOfWait = (int)MathF.Ceiling(SplashScene.AnimationDelay / 0.02f);
+        t.Frames(framesOfWait - 1, 0.02f);
+        Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
+        Assert.Equal(300, Application.TargetFrameRate);
+        Assert.False(t.World.Input.MultiTouchEnabled);
 
-            t.Frames(3, 0.02f); // the wait ends within a frame or two of its nominal length
-            Assert.Equal((int)SceneNames.MainMenu, SceneManager.ActiveSceneIndex);
-        }
-        finally
-        {
-            SplashScene.WithMediation = true;
-        }
+        t.Frames(3, 0.02f); // the wait ends within a frame or two of its nominal length
+        Assert.Equal((int)SceneNames.MainMenu, SceneManager.ActiveSceneIndex);
     }
 
     [Fact]
     public void The_splash_waits_for_the_mediation_as_long_as_it_takes_then_reports_and_opens_the_menu()
     {
         var facade = new FakeFacade();
-        MediationStartup.Facade = facade;
-        try
-        {
-            using var t = GameWorld();
-            t.Frames(3000, 0.02f); // a minute of start-up that never completes
-            Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
-            Assert.Equal(new[] { "start", "ask" }, facade.Calls);
+        using var t = GameWorld(() => MediationStartup.Facade = facade);
+        t.Frames(3000, 0.02f); // a minute of start-up that never completes
+        Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
+        Assert.Equal(new[] { "start", "ask" }, facade.Calls);
 
-            facade.Ready = true;
-            t.Frames(2, 0.02f);
-            Assert.Equal(new[] { "start", "ask", "gameStart", "randomAds" }, facade.Calls);
-            Assert.Equal((int)SceneNames.MainMenu, SceneManager.ActiveSceneIndex);
-        }
-        finally
-        {
-            MediationStartup.Facade = null;
-        }
+        facade.Ready = true;
+        t.Frames(2, 0.02f);
+        Assert.Equal(new[] { "start", "ask", "gameStart", "randomAds" }, facade.Calls);
+        Assert.Equal((int)SceneNames.MainMenu, SceneManager.ActiveSceneIndex);
     }
 
     [Fact]
     public void Time_scale_zero_holds_the_opening_wait()
     {
-        MediationStartup.Facade = null;
         using var t = GameWorld();
         Time.TimeScale = 0f;
         t.Frames(500, 0.02f);

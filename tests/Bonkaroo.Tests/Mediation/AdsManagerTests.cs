@@ -1,5 +1,7 @@
 using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Storage;
+using Bonkaroo.Platform.Ads;
 using TallowbrookMediation;
 using Xunit;
 
@@ -18,7 +20,6 @@ public sealed class AdsRig : IDisposable
     public AdsRig(bool withMax = true)
     {
         F = new MediationFixture();
-        AdsManager.ResetStatics();
         Ads = new Entity("Ads").AddComponent<AdsManager>();
         Ads.AdmobManager = A;
         Ads.maxAds = withMax ? B : null;
@@ -36,11 +37,7 @@ public sealed class AdsRig : IDisposable
 
     public void RemoveAds() => PlayerPrefs.SetInt("RemoveAds", 1);
 
-    public void Dispose()
-    {
-        AdsManager.ResetStatics();
-        F.Dispose();
-    }
+    public void Dispose() => F.Dispose();
 }
 
 public class AdsManagerPacingTests
@@ -423,5 +420,38 @@ public class AdsManagerSplashTests
         r.Ads.ShowSplashAd(3, true);
         Assert.True(AdsManager.IsSplashAdShown);
         Assert.Empty(r.Shows);
+    }
+}
+
+public class AdsManagerTraceTests
+{
+    [Fact]
+    public void A_full_screen_ad_is_traced_once_by_the_ads_manager_of_the_world_showing_it()
+    {
+        Trace.KeepInMemory = true;
+        Trace.ClearMemory();
+        try
+        {
+            var other = new World(2);
+            other.MakeCurrent();
+            new Entity("Ads").AddComponent<AdsManager>().InterstitialPlacement = "Elsewhere";
+
+            var world = new World(1);
+            world.MakeCurrent();
+            new Entity("Ads").AddComponent<AdsManager>().InterstitialPlacement = "Here";
+            var ad = FullScreenAdSession.TryOpen("A", "Interstitial", "unit", "Here", 5, false, () => { }, _ => { });
+            Assert.NotNull(ad);
+            ad!.Close();
+
+            var shown = Assert.Single(Trace.Lines, l => l.Contains("\"ad_shown\"", StringComparison.Ordinal));
+            Assert.Contains("\"placement\":\"Here\"", shown, StringComparison.Ordinal);
+            Assert.Single(Trace.Lines, l => l.Contains("\"ad_closed\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            FullScreenAdSession.ResetForTests();
+            Trace.KeepInMemory = false;
+            Trace.ClearMemory();
+        }
     }
 }

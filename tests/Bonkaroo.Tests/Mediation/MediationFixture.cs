@@ -42,7 +42,7 @@ public sealed class FakeServices : IAttributionService, IUsageAnalyticsService, 
 }
 
 /// <summary>
-/// A fresh world with in-memory preferences, the library's static state cleared, and the mediation entity set:
+/// A fresh world (and with it fresh mediation statics) with in-memory preferences, and the mediation entity set:
 /// start-up component, facade, analytics hub and the four service components over <see cref="FakeServices"/>.
 /// </summary>
 public sealed class MediationFixture : IDisposable
@@ -64,7 +64,6 @@ public sealed class MediationFixture : IDisposable
         _previousLevel = Log.MinimumLevel;
         Log.MinimumLevel = LogLevel.Debug;
         Log.SetSink((_, text) => { lock (LogLines) LogLines.Add(text); });
-        ResetStatics();
 
         World = new World(1);
         World.MakeCurrent();
@@ -98,21 +97,8 @@ public sealed class MediationFixture : IDisposable
         for (int i = 0; i < n; i++) World.Frame(dt);
     }
 
-    private static void ResetStatics()
-    {
-        ThreadDispatcher.ResetForTests();
-        AnalyticsManager.Instance = null;
-        AnalyticsManager.LevelStartEventIsSent = false;
-        CustomAdsScript.Instance = null;
-        CustomAdsScript.GameLinks = null;
-        SDKManager.Instance = null;
-        SDKManager.AllSDKInitialized = false;
-        AppmetricaAnalytics.Service = null;
-    }
-
     public void Dispose()
     {
-        ResetStatics();
         Log.SetSink(null);
         Log.MinimumLevel = _previousLevel;
         PlayerPrefs.Store = _previousPrefs;

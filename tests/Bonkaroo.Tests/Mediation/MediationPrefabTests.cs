@@ -13,11 +13,7 @@ public sealed class MediationPrefabTests : IDisposable
 
     public MediationPrefabTests() => PlayerPrefs.Store = PreferenceStore.InMemory();
 
-    public void Dispose()
-    {
-        MediationPrefab.ResetRunState();
-        PlayerPrefs.Store = _previous;
-    }
+    public void Dispose() => PlayerPrefs.Store = _previous;
 
     [Fact]
     public void The_set_is_linked_every_format_is_in_use_with_a_real_unit_and_it_outlives_scene_loads()
@@ -68,17 +64,22 @@ public sealed class MediationPrefabTests : IDisposable
     }
 
     [Fact]
-    public void A_new_run_starts_from_clean_static_state()
+    public void A_new_world_builds_the_mediation_from_clean_run_state()
     {
-        using var t = new TestWorld();
+        using var old = new TestWorld();
+        MediationPrefab.Create();
         SDKManager.AllSDKInitialized = true;
         AdsManager.IsSplashAdShown = true;
         AdsManager.IsAdShowing = true;
         InternetChecker.StartCheckingInternetConnection = true;
         AnalyticsManager.LevelStartEventIsSent = true;
+        Assert.True(CustomAdsScript.Instance!.IsPluginInitialized()());
 
-        MediationPrefab.Create();
+        using var t = new TestWorld();
+        var p = MediationPrefab.Create();
 
+        Assert.Same(p.Facade, CustomAdsScript.Instance);
+        Assert.Same(p.Sdk, SDKManager.Instance);
         Assert.False(SDKManager.AllSDKInitialized);
         Assert.False(AdsManager.IsSplashAdShown);
         Assert.False(AdsManager.IsAdShowing);

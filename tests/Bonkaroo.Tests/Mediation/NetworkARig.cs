@@ -140,10 +140,6 @@ public sealed class NetworkARig : IDisposable
 
     private static void ResetStatics()
     {
-        AdsManager.IsAdShowing = false;
-        AdsManager.IsSplashAdShown = false;
-        AdmobBannerScript.SimpleBannerIsShowing = false;
-        AdmobSqaureBannerScript.SqaureBannerIsShowing = false;
         FullScreenAdSession.ResetForTests();
     }
 

@@ -23,9 +23,6 @@ public sealed class NetworkBRig : IDisposable
     public NetworkBRig(bool started = true, double fillRate = 0)
     {
         F = new MediationFixture();
-        AdsManager.ResetStatics();
-        MaxBannerScript.SimpleBannerIsShowing = false;
-        MaxSqaureBannerScript.SqaureBannerIsShowing = false;
         Sdk = new AdNetworkBSdk(new PlatformSettings
         {
             FillRate = fillRate, LoadLatencySeconds = 0, InitLatencySeconds = 0, BannerRefreshSeconds = 0,
@@ -62,11 +59,5 @@ public sealed class NetworkBRig : IDisposable
 
     public static ErrorInfo Error(ErrorCode code = ErrorCode.NoFill) => new(code, code.ToString());
 
-    public void Dispose()
-    {
-        AdsManager.ResetStatics();
-        MaxBannerScript.SimpleBannerIsShowing = false;
-        MaxSqaureBannerScript.SqaureBannerIsShowing = false;
-        F.Dispose();
-    }
+    public void Dispose() => F.Dispose();
 }

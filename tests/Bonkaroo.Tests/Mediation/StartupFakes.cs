@@ -163,9 +163,6 @@ public sealed class StartupRig : IDisposable
     public StartupRig(int memoryMb = 4096, bool deviceAbove2GB = true, int previousLaunches = 1)
     {
         F = new MediationFixture();
-        AdsManager.ResetStatics();
-        InternetChecker.StartCheckingInternetConnection = false;
-        LoadingScript.Instance = null;
         Consent = new StartupConsentService(Journal);
         AdMob = new StartupAdMob(Journal);
         Max = new StartupMax(Journal);
@@ -199,11 +196,5 @@ public sealed class StartupRig : IDisposable
 
     public int ConsentHandovers => F.Services.Calls.Count(c => c.Service == "networkB" && c.What == "consent");
 
-    public void Dispose()
-    {
-        AdsManager.ResetStatics();
-        InternetChecker.StartCheckingInternetConnection = false;
-        LoadingScript.Instance = null;
-        F.Dispose();
-    }
+    public void Dispose() => F.Dispose();
 }

@@ -81,4 +81,82 @@ public class ThreadDispatcherTests
         f.Frames(1);
         Assert.True(ran);
     }
+
+    [Fact]
+    public async Task Each_world_runs_only_its_own_queue_also_for_work_queued_from_a_pool_thread()
+    {
+        var a = new World(1);
+        a.MakeCurrent();
+        ThreadDispatcher.Initialize();
+        var ran = new List<(string What, World? In)>();
+        using var release = new ManualResetEventSlim();
+        // Started from A's flow, it queues only after B has become the last world made current.
+        var fromA = Task.Run(() =>
+        {
+            release.Wait();
+            ThreadDispatcher.Enqueue(() => ran.Add(("a", World.CurrentOrNull)));
+        });
+
+        var b = new World(2);
+        b.MakeCurrent();
+        ThreadDispatcher.Initialize();
+        ThreadDispatcher.Enqueue(() => ran.Add(("b", World.CurrentOrNull)));
+        release.Set();
+        await fromA;
+
+        Assert.Equal(1, ThreadDispatcher.PendingCount);
+        Assert.Single(b.FindObjectsOfType<ThreadDispatcher>());
+        b.Frame(0.02f);
+        Assert.Equal(new[] { ("b", (World?)b) }, ran);
+
+        a.MakeCurrent();
+        Assert.Single(a.FindObjectsOfType<ThreadDispatcher>());
+        Assert.Equal(1, ThreadDispatcher.PendingCount);
+        a.Frame(0.02f);
+        Assert.Equal(new[] { ("b", (World?)b), ("a", (World?)a) }, ran);
+        Assert.Equal(0, ThreadDispatcher.PendingCount);
+    }
+
+    [Fact]
+    public void Two_worlds_running_at_once_on_their_own_threads_keep_their_queues_apart()
+    {
+        const int frames = 200;
+        var ranIn = new[] { new List<World?>(), new List<World?>() };
+        var worlds = new World?[2];
+        var failures = new List<Exception>();
+        using var together = new Barrier(2);
+
+        void Run(int k)
+        {
+            try
+            {
+                var w = worlds[k] = new World(k + 1);
+                w.MakeCurrent();
+                ThreadDispatcher.Initialize();
+                for (int f = 0; f < frames; f++)
+                {
+                    together.SignalAndWait();
+                    // An SDK callback: queued from a pool thread the world's own flow started.
+                    Task.Run(() => ThreadDispatcher.Enqueue(() => ranIn[k].Add(World.CurrentOrNull))).Wait();
+                    w.Frame(0.02f);
+                }
+            }
+            catch (Exception ex)
+            {
+                lock (failures) failures.Add(ex);
+                together.RemoveParticipant();
+            }
+        }
+
+        var threads = new[] { new Thread(() => Run(0)), new Thread(() => Run(1)) };
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+
+        Assert.Empty(failures);
+        for (int k = 0; k < 2; k++)
+        {
+            Assert.Equal(frames, ranIn[k].Count);
+            Assert.All(ranIn[k], w => Assert.Same(worlds[k], w));
+        }
+    }
 }

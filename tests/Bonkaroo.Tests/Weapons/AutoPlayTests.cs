@@ -35,18 +35,16 @@ public sealed class AutoPlayTests
         PlayerPrefs.Store = PreferenceStore.InMemory();
         PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
         PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, level);
-        WeaponSelectorHandler.WeaponToActivate = (int)ArenaWeapon.BallCannon;
-        GameManager.IsFromSplash = false;
-        ArenaAdFacade.Instance = null;
         var errors = new List<string>();
         Log.SetSink((l, text) => { if (l >= LogLevel.Error) errors.Add(text); });
-        AutoPlayBot.Enabled = true;
         Trace.KeepInMemory = true;
         Trace.ClearMemory();
         try
         {
             var world = new World(level);
             world.MakeCurrent();
+            WeaponSelectorHandler.WeaponToActivate = (int)ArenaWeapon.BallCannon;
+            AutoPlayBot.Enabled = true;
             GameSetup.Install(world);
             world.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
 
@@ -69,7 +67,6 @@ public sealed class AutoPlayTests
         }
         finally
         {
-            AutoPlayBot.Enabled = false;
             Trace.KeepInMemory = false;
             Trace.ClearMemory();
             Log.SetSink(null);

@@ -40,9 +40,6 @@ public sealed class CannonFixture : IDisposable
     public CannonFixture()
     {
         PlayerPrefs.Store = PreferenceStore.InMemory();
-        GameManager.IsFromSplash = false;
-        GameManager.instance = null;
-        HitParticlesManager.instance = null;
         Log.SetSink((level, text) => { if (level >= LogLevel.Error) Errors.Add(text); });
         World = new World(1);
         World.MakeCurrent();
@@ -206,10 +203,5 @@ public sealed class CannonFixture : IDisposable
         Frames(1);
     }
 
-    public void Dispose()
-    {
-        GameManager.instance = null;
-        HitParticlesManager.instance = null;
-        Log.SetSink(null);
-    }
+    public void Dispose() => Log.SetSink(null);
 }

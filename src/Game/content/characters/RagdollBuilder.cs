@@ -71,9 +71,10 @@ public static class RagdollBuilder
             new(0.1f, 0.46f, 0), Vector3.UnitX, Vector3.UnitY, Limited, -3, 140, Locked, 0, 0),
     };
 
+    // Process-wide content: meshes made once (the dictionaries under MeshGate) and never changed after.
     private static readonly Dictionary<(float, float), Mesh> CapsuleMeshes = new();
     private static readonly Dictionary<float, Mesh> SphereMeshes = new();
-    private static Mesh? _shoeMesh;
+    private static readonly Lazy<Mesh> _shoeMesh = new(() => Mesh.CreateRoundedBox(new Vector3(0.13f, 0.09f, 0.25f), 0.04f, 3));
     private static readonly object MeshGate = new();
 
     /// <summary>Builds a ragdoll in the current world with its feet at <paramref name="position"/>.</summary>
@@ -221,13 +222,7 @@ public static class RagdollBuilder
         }
     }
 
-    private static Mesh Shoe
-    {
-        get
-        {
-            lock (MeshGate) return _shoeMesh ??= Mesh.CreateRoundedBox(new Vector3(0.13f, 0.09f, 0.25f), 0.04f, 3);
-        }
-    }
+    private static Mesh Shoe => _shoeMesh.Value;
 
     private static Entity Visual(Entity parent, string name, Mesh mesh, Material material, Vector3 localPosition, Quaternion localRotation)
     {

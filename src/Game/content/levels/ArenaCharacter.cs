@@ -36,9 +36,12 @@ public static class ArenaCharacter
     /// <summary>Seat height above a sitting target's origin.</summary>
     public const float SeatHeight = 0.83f;
 
+    // Process-wide content, built once and only read by play (animators and players keep their own state).
+    // The material caches below are filled under Gate and their materials are never changed after they are made.
     private static readonly object Gate = new();
-    private static AnimatorController? _idle;
-    private static AnimationClip? _blink, _popIn;
+    private static readonly Lazy<AnimatorController> _idle = new(BuildIdle);
+    private static readonly Lazy<AnimationClip> _blink = new(BuildBlink);
+    private static readonly Lazy<AnimationClip> _popIn = new(BuildPopIn);
     private static readonly Dictionary<Color, Material> DeadMaterials = new();
 
     /// <summary>
@@ -303,69 +306,53 @@ public static class ArenaCharacter
     }
 
     /// <summary>A slow breathing sway of the whole body.</summary>
-    public static AnimatorController IdleController
-    {
-        get
-        {
-            lock (Gate)
-            {
-                if (_idle != null) return _idle;
-                var clip = new AnimationClip("Idle", 2.4f, loop: true)
-                    .AddEulerKey(SwayPath, 0f, new Vector3(0, 0, -1.6f))
-                    .AddEulerKey(SwayPath, 1.2f, new Vector3(0, 0, 1.6f))
-                    .AddEulerKey(SwayPath, 2.4f, new Vector3(0, 0, -1.6f))
-                    .AddPositionKey(SwayPath, 0f, Vector3.Zero)
-                    .AddPositionKey(SwayPath, 0.6f, new Vector3(0, 0.018f, 0))
-                    .AddPositionKey(SwayPath, 1.2f, Vector3.Zero)
-                    .AddPositionKey(SwayPath, 1.8f, new Vector3(0, 0.018f, 0))
-                    .AddPositionKey(SwayPath, 2.4f, Vector3.Zero)
-                    .AddEvent(1.2f, nameof(RagdollAnimHelper.PlayAnimatedSound));
-                var c = new AnimatorController("Target Idle");
-                c.AddState("Idle", clip);
-                return _idle = c;
-            }
-        }
-    }
+    public static AnimatorController IdleController => _idle.Value;
 
     /// <summary>A quick hop with a little twist, to taunt the player.</summary>
-    public static AnimationClip PopInClip
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _popIn ??= new AnimationClip("PopIn", 0.55f)
-                    .AddPositionKey(HopPath, 0f, Vector3.Zero)
-                    .AddPositionKey(HopPath, 0.18f, new Vector3(0, 0.32f, 0))
-                    .AddPositionKey(HopPath, 0.36f, Vector3.Zero)
-                    .AddPositionKey(HopPath, 0.45f, new Vector3(0, 0.06f, 0))
-                    .AddPositionKey(HopPath, 0.55f, Vector3.Zero)
-                    .AddEulerKey(HopPath, 0f, Vector3.Zero)
-                    .AddEulerKey(HopPath, 0.18f, new Vector3(0, 25f, 0))
-                    .AddEulerKey(HopPath, 0.36f, new Vector3(0, -10f, 0))
-                    .AddEulerKey(HopPath, 0.55f, Vector3.Zero);
-            }
-        }
-    }
+    public static AnimationClip PopInClip => _popIn.Value;
 
     /// <summary>The eyelids shut for an instant.</summary>
-    public static AnimationClip BlinkClip
+    public static AnimationClip BlinkClip => _blink.Value;
+
+    private static AnimatorController BuildIdle()
     {
-        get
+        var clip = new AnimationClip("Idle", 2.4f, loop: true)
+            .AddEulerKey(SwayPath, 0f, new Vector3(0, 0, -1.6f))
+            .AddEulerKey(SwayPath, 1.2f, new Vector3(0, 0, 1.6f))
+            .AddEulerKey(SwayPath, 2.4f, new Vector3(0, 0, -1.6f))
+            .AddPositionKey(SwayPath, 0f, Vector3.Zero)
+            .AddPositionKey(SwayPath, 0.6f, new Vector3(0, 0.018f, 0))
+            .AddPositionKey(SwayPath, 1.2f, Vector3.Zero)
+            .AddPositionKey(SwayPath, 1.8f, new Vector3(0, 0.018f, 0))
+            .AddPositionKey(SwayPath, 2.4f, Vector3.Zero)
+            .AddEvent(1.2f, nameof(RagdollAnimHelper.PlayAnimatedSound));
+        var c = new AnimatorController("Target Idle");
+        c.AddState("Idle", clip);
+        return c;
+    }
+
+    private static AnimationClip BuildPopIn() =>
+        new AnimationClip("PopIn", 0.55f)
+            .AddPositionKey(HopPath, 0f, Vector3.Zero)
+            .AddPositionKey(HopPath, 0.18f, new Vector3(0, 0.32f, 0))
+            .AddPositionKey(HopPath, 0.36f, Vector3.Zero)
+            .AddPositionKey(HopPath, 0.45f, new Vector3(0, 0.06f, 0))
+            .AddPositionKey(HopPath, 0.55f, Vector3.Zero)
+            .AddEulerKey(HopPath, 0f, Vector3.Zero)
+            .AddEulerKey(HopPath, 0.18f, new Vector3(0, 25f, 0))
+            .AddEulerKey(HopPath, 0.36f, new Vector3(0, -10f, 0))
+            .AddEulerKey(HopPath, 0.55f, Vector3.Zero);
+
+    private static AnimationClip BuildBlink()
+    {
+        var clip = new AnimationClip("Blink", 0.16f);
+        foreach (var eye in new[] { "EyeLeft", "EyeRight" })
         {
-            lock (Gate)
-            {
-                if (_blink != null) return _blink;
-                var clip = new AnimationClip("Blink", 0.16f);
-                foreach (var eye in new[] { "EyeLeft", "EyeRight" })
-                {
-                    clip.AddScaleKey(eye, 0f, Vector3.One);
-                    clip.AddScaleKey(eye, 0.06f, new Vector3(1.1f, 0.12f, 1f));
-                    clip.AddScaleKey(eye, 0.1f, new Vector3(1.1f, 0.12f, 1f));
-                    clip.AddScaleKey(eye, 0.16f, Vector3.One);
-                }
-                return _blink = clip;
-            }
+            clip.AddScaleKey(eye, 0f, Vector3.One);
+            clip.AddScaleKey(eye, 0.06f, new Vector3(1.1f, 0.12f, 1f));
+            clip.AddScaleKey(eye, 0.1f, new Vector3(1.1f, 0.12f, 1f));
+            clip.AddScaleKey(eye, 0.16f, Vector3.One);
         }
+        return clip;
     }
 }

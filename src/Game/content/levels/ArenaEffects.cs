@@ -11,12 +11,19 @@ public static class ArenaEffects
     public const string HitSparksPath = "Effects/RagdollHitSparks";
     public const string GroundDustPath = "Effects/GroundDust";
 
+    // The templates are process-wide content: registered once (under Gate, so two worlds starting at once do not
+    // both register), built once by the template store and only copied by the pools.
+    private static readonly object Gate = new();
+
     public static Entity HitSparks => Load(HitSparksPath, BuildSparks);
     public static Entity GroundDust => Load(GroundDustPath, BuildDust);
 
     private static Entity Load(string path, Func<Entity> builder)
     {
-        if (!Templates.Exists(path)) Templates.Register(path, builder);
+        lock (Gate)
+        {
+            if (!Templates.Exists(path)) Templates.Register(path, builder);
+        }
         return Templates.Load(path)!;
     }
 

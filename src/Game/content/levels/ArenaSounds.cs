@@ -6,6 +6,7 @@ namespace Bonkaroo.Game.Content.Levels;
 /// <summary>The shooting arena's own little sounds, synthesised once.</summary>
 public static class ArenaSounds
 {
+    // Process-wide: each clip is synthesised once (Lazy, thread-safe) and its samples are never changed.
     private static readonly Lazy<AudioClip> BoingClip = new(() => AudioClip.Synthesize("Boing", 0.35f, t =>
     {
         float f = 180f + 260f * MathF.Exp(-t * 9f) + 40f * MathF.Sin(t * 60f);

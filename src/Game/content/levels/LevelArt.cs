@@ -9,6 +9,8 @@ namespace Bonkaroo.Game.Content.Levels;
 /// <summary>Shared looks of the shooting levels: palette, materials and meshes (made once, shared by every copy).</summary>
 public static class LevelArt
 {
+    // Process-wide content: the caches are filled under Gate, and neither the materials nor the meshes are
+    // changed after they are made (renderers that recolour take their own material instance).
     private static readonly object Gate = new();
     private static readonly Dictionary<Color, Material> Materials = new();
     private static readonly Dictionary<(Vector3, float), Mesh> RoundedBoxes = new();
@@ -89,35 +91,20 @@ public static class LevelArt
     public static Entity Sphere(Entity parent, float diameter, Color colour, Vector3 offset = default, Material? material = null) =>
         Visual(parent, "Sphere", Mesh.Sphere, material ?? Material(colour), offset, new Vector3(diameter));
 
-    private static AnimationClip? _bumperPulse, _buttonPress;
+    // Process-wide: built once, only read by the clip players (each keeps its own playback state).
+    private static readonly Lazy<AnimationClip> _bumperPulse = new(() => new AnimationClip("Bumper Pulse", 0.35f)
+        .AddScaleKey("Cap", 0f, Vector3.One)
+        .AddScaleKey("Cap", 0.08f, new Vector3(1.25f, 0.85f, 1.25f))
+        .AddScaleKey("Cap", 0.2f, new Vector3(0.92f, 1.08f, 0.92f))
+        .AddScaleKey("Cap", 0.35f, Vector3.One));
+
+    private static readonly Lazy<AnimationClip> _buttonPress = new(() => new AnimationClip("Button Press", 0.15f)
+        .AddPositionKey("Cap", 0f, new Vector3(0, 0.14f, 0))
+        .AddPositionKey("Cap", 0.15f, new Vector3(0, 0.05f, 0)));
 
     /// <summary>The bumper's cap swells and settles.</summary>
-    public static AnimationClip BumperPulse
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _bumperPulse ??= new AnimationClip("Bumper Pulse", 0.35f)
-                    .AddScaleKey("Cap", 0f, Vector3.One)
-                    .AddScaleKey("Cap", 0.08f, new Vector3(1.25f, 0.85f, 1.25f))
-                    .AddScaleKey("Cap", 0.2f, new Vector3(0.92f, 1.08f, 0.92f))
-                    .AddScaleKey("Cap", 0.35f, Vector3.One);
-            }
-        }
-    }
+    public static AnimationClip BumperPulse => _bumperPulse.Value;
 
     /// <summary>The button's cap goes down and stays down.</summary>
-    public static AnimationClip ButtonPress
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _buttonPress ??= new AnimationClip("Button Press", 0.15f)
-                    .AddPositionKey("Cap", 0f, new Vector3(0, 0.14f, 0))
-                    .AddPositionKey("Cap", 0.15f, new Vector3(0, 0.05f, 0));
-            }
-        }
-    }
+    public static AnimationClip ButtonPress => _buttonPress.Value;
 }

@@ -29,7 +29,9 @@ public static class LevelCatalogue
     };
 
     private static readonly object Gate = new();
-    private static LevelsDataHolderScriptable? _holder;
+
+    // Process-wide: built once from the templates and only read by play (each arena load plays a copy of its level).
+    private static readonly Lazy<LevelsDataHolderScriptable> _holder = new(BuildHolder);
 
     public static int FixedCount => Fixed.Length;
     public static int RepeatingCount => Repeating.Length;
@@ -40,27 +42,25 @@ public static class LevelCatalogue
     /// <summary>Registers every level template (once).</summary>
     public static void Register()
     {
-        for (int i = 0; i < Fixed.Length; i++)
-            if (!Templates.Exists(FixedPath(i))) Templates.Register(FixedPath(i), Fixed[i]);
-        for (int i = 0; i < Repeating.Length; i++)
-            if (!Templates.Exists(RepeatingPath(i))) Templates.Register(RepeatingPath(i), Repeating[i]);
+        lock (Gate)
+        {
+            for (int i = 0; i < Fixed.Length; i++)
+                if (!Templates.Exists(FixedPath(i))) Templates.Register(FixedPath(i), Fixed[i]);
+            for (int i = 0; i < Repeating.Length; i++)
+                if (!Templates.Exists(RepeatingPath(i))) Templates.Register(RepeatingPath(i), Repeating[i]);
+        }
     }
 
     /// <summary>The catalogue asset, built once from the registered templates.</summary>
-    public static LevelsDataHolderScriptable Holder
+    public static LevelsDataHolderScriptable Holder => _holder.Value;
+
+    private static LevelsDataHolderScriptable BuildHolder()
     {
-        get
-        {
-            lock (Gate)
-            {
-                if (_holder != null) return _holder;
-                Register();
-                var h = new LevelsDataHolderScriptable();
-                for (int i = 0; i < Fixed.Length; i++) h.AllLevelDatas.Add(Load(FixedPath(i)));
-                for (int i = 0; i < Repeating.Length; i++) h.AllRepeatingLevelDatas.Add(Load(RepeatingPath(i)));
-                return _holder = h;
-            }
-        }
+        Register();
+        var h = new LevelsDataHolderScriptable();
+        for (int i = 0; i < Fixed.Length; i++) h.AllLevelDatas.Add(Load(FixedPath(i)));
+        for (int i = 0; i < Repeating.Length; i++) h.AllRepeatingLevelDatas.Add(Load(RepeatingPath(i)));
+        return h;
     }
 
     private static LevelData Load(string path) =>

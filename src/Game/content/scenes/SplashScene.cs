@@ -61,7 +61,7 @@ public static class SplashScene
         // A start-up facade published by someone else (a build's own, a test's) is left in charge.
         var live = CustomAdsScript.Instance;
         bool ours = MediationStartup.Facade is null or MediationBridge;
-        if (WithMediation && ours && (live == null || live.IsDestroyed || live.Entity.World != World.Current))
+        if (WithMediation && ours && (live == null || live.IsDestroyed))
         {
             // The ad mediation and analytics live from here to the end of the run; the loading component
             // fills the bar from now on.
@@ -71,8 +71,10 @@ public static class SplashScene
         }
     }
 
+    private static readonly WorldLocal<bool> WithMediation_ = new(static () => true);
+
     /// <summary>Builds the splash with the ad mediation (the game's normal start); tests may turn it off.</summary>
-    public static bool WithMediation { get; set; } = true;
+    public static bool WithMediation { get => WithMediation_.Value; set => WithMediation_.Value = value; }
 
     /// <summary>The scene data of the mediation's components in this game.</summary>
     public static MediationSceneData SceneData(Image? fill) => new()

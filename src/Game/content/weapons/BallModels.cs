@@ -15,18 +15,13 @@ public static class BallModels
     private const int TextureWidth = 512;
     private const int TextureHeight = 256;
 
+    // Process-wide content, only read by play: the sphere mesh, and the materials made under Gate (never changed after).
     private static readonly object Gate = new();
-    private static Mesh? _sphere;
+    private static readonly Lazy<Mesh> _sphere = new(() => Mesh.CreateSphere(0.5f, 48, 24));
     private static readonly Dictionary<BallsToShootType, Material> Materials = new();
 
     /// <summary>The ball sphere mesh (diameter 1, equirectangular texture coordinates).</summary>
-    public static Mesh Sphere
-    {
-        get
-        {
-            lock (Gate) return _sphere ??= Mesh.CreateSphere(0.5f, 48, 24);
-        }
-    }
+    public static Mesh Sphere => _sphere.Value;
 
     public static Material MaterialFor(BallsToShootType type)
     {

@@ -34,9 +34,11 @@ public static class CannonArmModel
     /// <summary>Seconds of one pass of the looping charge clip; each pass steps the charge once.</summary>
     public const float ChargeLoopLength = 0.4f;
 
+    // Process-wide content, built once and only read by play: the controller (each animator keeps its own
+    // state), the streak cone and the rounded boxes (filled under Gate), the materials below.
     private static readonly object Gate = new();
-    private static AnimatorController? _controller;
-    private static Mesh? _cone;
+    private static readonly Lazy<AnimatorController> _controller = new(BuildController);
+    private static readonly Lazy<Mesh> _cone = new(() => BuildCone(20));
 
     private static readonly Material Barrel = new(Color.FromHex("#1FB3D6"), "Cannon Barrel") { Smoothness = 0.75f, Specular = 0.5f };
     private static readonly Material BarrelDark = new(Color.FromHex("#1381A8"), "Cannon Breech") { Smoothness = 0.7f, Specular = 0.45f };
@@ -51,13 +53,7 @@ public static class CannonArmModel
     private static readonly Material GlowCore = new(new Color(1f, 0.98f, 0.8f, 0.85f), "Charge Core") { Unlit = true };
 
     /// <summary>The arm's state machine, shared by every cannon arm.</summary>
-    public static AnimatorController Controller
-    {
-        get
-        {
-            lock (Gate) return _controller ??= BuildController();
-        }
-    }
+    public static AnimatorController Controller => _controller.Value;
 
     /// <summary>Builds the arm under <paramref name="parent"/> at <paramref name="localPosition"/>, looking along the parent's forward.</summary>
     public static CannonArmParts Build(Transform? parent, Vector3 localPosition, float scale = 1f)
@@ -226,13 +222,7 @@ public static class CannonArmModel
     }
 
     /// <summary>A cone from a disc of diameter 1 at z = 0 to a point at z = 1, fading out towards the tip (vertex alpha).</summary>
-    public static Mesh StreakCone
-    {
-        get
-        {
-            lock (Gate) return _cone ??= BuildCone(20);
-        }
-    }
+    public static Mesh StreakCone => _cone.Value;
 
     private static Mesh BuildCone(int segments)
     {

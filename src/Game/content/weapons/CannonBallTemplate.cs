@@ -20,6 +20,7 @@ public static class CannonBallTemplate
     /// <summary>Mass in kilograms: the launch impulse over this is the ball's speed (5 N·s gives 20 m/s).</summary>
     public const float Mass = 0.25f;
 
+    // Process-wide content: registered once under Gate, built once by the template store, only copied by the pools.
     private static readonly object Gate = new();
 
     /// <summary>Aura colours of the charged shots, by <see cref="BallsToShootChargedType"/>.</summary>

@@ -7,6 +7,7 @@ namespace Bonkaroo.Game.Content.Weapons;
 /// <summary>The weapons' sounds, synthesised once per process and shared by every source.</summary>
 public static class WeaponSounds
 {
+    // Process-wide: each clip is synthesised once (Lazy, thread-safe) and its samples are never changed.
     private static readonly Lazy<AudioClip> Boom = new(SoundSynth.CannonBoom);
     private static readonly Lazy<AudioClip> Hum = new(ChargeHum);
     private static readonly Lazy<AudioClip> GroundThump = new(() => SoundSynth.Thump(1.25f));

@@ -1,3 +1,5 @@
+using Bonkaroo.Engine;
+
 namespace Bonkaroo.Game.BonkarooArena;
 
 /// <summary>
@@ -34,6 +36,8 @@ public interface IArenaAdFacade
 
 public static class ArenaAdFacade
 {
-    /// <summary>The running facade, or null in a build without advertising.</summary>
-    public static IArenaAdFacade? Instance { get; set; }
+    private static readonly WorldLocal<IArenaAdFacade?> Instance_ = new();
+
+    /// <summary>This world's facade, or null in a build without advertising.</summary>
+    public static IArenaAdFacade? Instance { get => Instance_.Value; set => Instance_.Value = value; }
 }

@@ -13,11 +13,14 @@ public sealed class GameDataHandler_Bonkaroo : Component
     public const string ini_system_values = PrefKeys.IniSystemsValues;
     public const string LevelNumber = PrefKeys.Level_BonkarooGame;
 
+    private static readonly WorldLocal<int> DevLockedLevel_ = new(static () => -1);
+    private static readonly WorldLocal<int> DevJumpNextTo_ = new(static () => -1);
+
     /// <summary>Developer switch from the command line: every arena load plays this level (-1 off).</summary>
-    public static int DevLockedLevel { get; set; } = -1;
+    public static int DevLockedLevel { get => DevLockedLevel_.Value; set => DevLockedLevel_.Value = value; }
 
     /// <summary>Developer switch from the command line: a won level advances this many levels (-1 off).</summary>
-    public static int DevJumpNextTo { get; set; } = -1;
+    public static int DevJumpNextTo { get => DevJumpNextTo_.Value; set => DevJumpNextTo_.Value = value; }
 
     public Entity? Controller;
     public int CurrentLevelNumber = -1;

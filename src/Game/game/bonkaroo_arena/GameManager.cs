@@ -15,11 +15,14 @@ namespace Bonkaroo.Game.BonkarooArena;
 /// </summary>
 public sealed class GameManager : Component
 {
+    private static readonly WorldLocal<GameManager?> Instance_ = new();
+    private static readonly WorldLocal<bool> IsFromSplash_ = new();
+
     /// <summary>The arena's game manager, set when it is created.</summary>
-    public static GameManager? instance;
+    public static GameManager? instance { get => Instance_.Value; set => Instance_.Value = value; }
 
     /// <summary>The first-play tutorial is due. Nothing raises it yet; the weapons clear it on the first touch.</summary>
-    public static bool IsFromSplash;
+    public static bool IsFromSplash { get => IsFromSplash_.Value; set => IsFromSplash_.Value = value; }
 
     public const string AdBreakPlacement = StringsScript_Bonkaroo.AdOnLevelWon;
     public const string SkipLevelRewardText = "SkipLevel Bonkaroo";

@@ -9,7 +9,10 @@ namespace Bonkaroo.Game.BonkarooArena;
 /// </summary>
 public sealed class HitParticlesManager : Component
 {
-    public static HitParticlesManager? instance;
+    private static readonly WorldLocal<HitParticlesManager?> Instance_ = new();
+
+    /// <summary>The manager of the latest arena load in this world.</summary>
+    public static HitParticlesManager? instance { get => Instance_.Value; set => Instance_.Value = value; }
 
     public ImpactPoolData ImpactPools = new();
 

@@ -23,8 +23,10 @@ public interface IMediationStartup
 
 public static class MediationStartup
 {
-    /// <summary>The running facade, or null in a build without advertising.</summary>
-    public static IMediationStartup? Facade { get; set; }
+    private static readonly WorldLocal<IMediationStartup?> Facade_ = new();
+
+    /// <summary>This world's facade, or null in a build without advertising.</summary>
+    public static IMediationStartup? Facade { get => Facade_.Value; set => Facade_.Value = value; }
 }
 
 /// <summary>

@@ -10,6 +10,7 @@ namespace Bonkaroo.Game.Flow;
 /// </summary>
 public sealed class MediationBridge : IMediationStartup, IArenaAdFacade
 {
+    // Process-wide: the bridge holds nothing, every call goes to the current world's facade.
     public static readonly MediationBridge Shared = new();
 
     /// <summary>Publishes the bridge in both seams.</summary>

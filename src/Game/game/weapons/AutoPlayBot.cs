@@ -19,8 +19,10 @@ namespace Bonkaroo.Game.Weapons;
 /// </summary>
 public sealed class AutoPlayBot : Component
 {
+    private static readonly WorldLocal<bool> Enabled_ = new();
+
     /// <summary>Switched on by the app's autoplay flag; the bot does nothing while it is off.</summary>
-    public static new bool Enabled;
+    public static new bool Enabled { get => Enabled_.Value; set => Enabled_.Value = value; }
 
     /// <summary>Seconds before the first shot of a level (targets pop in, the arm settles).</summary>
     public float FirstShotDelay = 0.6f;

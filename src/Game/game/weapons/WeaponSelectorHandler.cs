@@ -16,13 +16,15 @@ public sealed class WeaponSelectorData
 }
 
 /// <summary>
-/// Switches on exactly one weapon group when the arena starts: the one the process-wide index names.
+/// Switches on exactly one weapon group when the arena starts: the one the run's index names.
 /// The index survives scene loads, so the next level and a reset keep the weapon.
 /// </summary>
 public sealed class WeaponSelectorHandler : Component
 {
+    private static readonly WorldLocal<int> WeaponToActivate_ = new();
+
     /// <summary>The weapon to switch on in the arena; set by the menu and the offers before they load scene 3.</summary>
-    public static int WeaponToActivate;
+    public static int WeaponToActivate { get => WeaponToActivate_.Value; set => WeaponToActivate_.Value = value; }
 
     public List<WeaponSelectorData> WeaponsSelectionDatas = new();
     public int ActivatedWeaponIs;

@@ -1,3 +1,4 @@
+using Bonkaroo.Engine;
 using Bonkaroo.Platform.Ads.NetworkA;
 using SdkAdValue = Bonkaroo.Platform.Ads.NetworkA.AdValue;
 
@@ -6,7 +7,10 @@ namespace TallowbrookMediation;
 /// <summary>Network A's simple banner: created hidden at the bottom, hidden again at every loaded event.</summary>
 public class AdmobBannerScript : AdmobAdapter
 {
-    public static bool SimpleBannerIsShowing;
+    private static readonly WorldLocal<bool> SimpleBannerIsShowing_ = new();
+
+    /// <summary>This world's banner is on screen.</summary>
+    public static bool SimpleBannerIsShowing { get => SimpleBannerIsShowing_.Value; set => SimpleBannerIsShowing_.Value = value; }
 
     public BannerView? _bannerView;
     public AdPosition banneradposition;

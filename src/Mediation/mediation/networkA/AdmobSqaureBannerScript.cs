@@ -1,3 +1,4 @@
+using Bonkaroo.Engine;
 using Bonkaroo.Platform.Ads.NetworkA;
 using SdkAdValue = Bonkaroo.Platform.Ads.NetworkA.AdValue;
 
@@ -6,7 +7,10 @@ namespace TallowbrookMediation;
 /// <summary>Network A's square banner (300x250 medium rectangle): created hidden at the top, hidden again at every loaded event.</summary>
 public class AdmobSqaureBannerScript : AdmobAdapter
 {
-    public static bool SqaureBannerIsShowing;
+    private static readonly WorldLocal<bool> SqaureBannerIsShowing_ = new();
+
+    /// <summary>This world's banner is on screen.</summary>
+    public static bool SqaureBannerIsShowing { get => SqaureBannerIsShowing_.Value; set => SqaureBannerIsShowing_.Value = value; }
 
     public BannerView? sqaurebannerView;
     public AdPosition sqaurebanneradposition;

@@ -1,3 +1,4 @@
+using Bonkaroo.Engine;
 using Bonkaroo.Platform.Ads.NetworkB;
 using SdkPosition = Bonkaroo.Platform.Ads.NetworkB.BannerPosition;
 
@@ -9,7 +10,12 @@ public class MaxBannerScript : MaxAdapterBase
     public string ADID = "3a9d5e0c7b2f6148";
     public bool IsUsing;
     public string adName = "Max Banner";
-    public static bool SimpleBannerIsShowing;
+
+    private static readonly WorldLocal<bool> SimpleBannerIsShowing_ = new();
+
+    /// <summary>This world's banner is on screen.</summary>
+    public static bool SimpleBannerIsShowing { get => SimpleBannerIsShowing_.Value; set => SimpleBannerIsShowing_.Value = value; }
+
     public bool isloaded;
     public bool callbackreceived;
 
@@ -90,7 +96,12 @@ public class MaxSqaureBannerScript : MaxAdapterBase
     public string ADID = "ENTER_MREC_AD_UNIT_ID_HERE";
     public bool IsUsing;
     public string adName = "Max Sqaure Banner";
-    public static bool SqaureBannerIsShowing;
+
+    private static readonly WorldLocal<bool> SqaureBannerIsShowing_ = new();
+
+    /// <summary>This world's banner is on screen.</summary>
+    public static bool SqaureBannerIsShowing { get => SqaureBannerIsShowing_.Value; set => SqaureBannerIsShowing_.Value = value; }
+
     public bool isloaded;
     public bool callbackreceived;
 

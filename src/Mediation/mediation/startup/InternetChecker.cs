@@ -11,7 +11,10 @@ public class InternetChecker : Component
     public float TimeCheckAterTime = 10f;
     public float LastCheckedTime;
     public bool DialogueIsOpened;
-    public static bool StartCheckingInternetConnection;
+    private static readonly WorldLocal<bool> StartChecking_ = new();
+
+    /// <summary>Set once the splash-ad step is over; the checks wait for it.</summary>
+    public static bool StartCheckingInternetConnection { get => StartChecking_.Value; set => StartChecking_.Value = value; }
 
     private static bool Reachable => SDKManager.Instance?.DeviceOrDefault.IsInternetReachable ?? true;
 

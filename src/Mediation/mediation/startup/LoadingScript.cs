@@ -10,7 +10,10 @@ namespace TallowbrookMediation;
 /// </summary>
 public class LoadingScript : Component
 {
-    public static LoadingScript? Instance { get; internal set; }
+    private static readonly WorldLocal<LoadingScript?> Instance_ = new();
+
+    /// <summary>This world's loading component (the first one created).</summary>
+    public static LoadingScript? Instance { get => Instance_.Value; internal set => Instance_.Value = value; }
 
     public Image? LoadingFillImage;
     public bool IsUsingLoading;
@@ -20,8 +23,7 @@ public class LoadingScript : Component
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed || Instance.Entity.World != Entity.World)
-            Instance = this;
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
     }
 
     protected override void OnDestroy()
