@@ -18,7 +18,10 @@ public sealed class ChildProcessCollection
     public const string Name = "Child processes";
 }
 
-/// <summary>Tests that change the process's environment variables, which every other test would see.</summary>
+/// <summary>
+/// Tests that change what is one per process: its environment variables, the product it declares itself to be.
+/// Every other test would see the change, so these run alone.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessEnvironmentCollection
 {

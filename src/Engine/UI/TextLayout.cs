@@ -13,18 +13,18 @@ public interface IFontMetrics
 }
 
 /// <summary>
-/// Measures text for layout. The window backend plugs in the real font's metrics with <see cref="SetFont"/>;
-/// without one (headless) a fixed estimate is used so that layout still works. Metrics scale linearly with the
+/// Measures text for layout. The window backend plugs in the real font's metrics for the world it draws with
+/// <see cref="SetFont"/>; without one (headless) a fixed estimate is used so that layout still works. Metrics scale linearly with the
 /// font size, so the same numbers serve canvas units and pixels.
 /// </summary>
 public static class TextMetrics
 {
-    private static IFontMetrics? _font;
+    private static readonly WorldLocal<IFontMetrics?> FontOf = new();
 
-    /// <summary>The metrics in use: the plugged font, or the headless estimate.</summary>
-    public static IFontMetrics Font => _font ?? EstimatedFont.Instance;
+    /// <summary>The metrics in use in the current world: the plugged font, or the headless estimate.</summary>
+    public static IFontMetrics Font => FontOf.Value ?? EstimatedFont.Instance;
 
-    public static void SetFont(IFontMetrics? font) => _font = font;
+    public static void SetFont(IFontMetrics? font) => FontOf.Value = font;
 
     public static float Advance(int codepoint, float fontSize) => Font.Advance(codepoint) * fontSize;
 

@@ -7,6 +7,7 @@ using Xunit;
 namespace Bonkaroo.Tests.Hosting;
 
 /// <summary>The engine takes the product's name from whoever runs it, and uses it wherever the name shows.</summary>
+[Collection(ProcessEnvironmentCollection.Name)] // the product is one per process
 public sealed class ProductInfoTests
 {
     [Fact]

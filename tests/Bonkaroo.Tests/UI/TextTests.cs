@@ -31,6 +31,7 @@ public class TextTests
     [InlineData("", 10f, true, "")]
     public void Lines_break_at_newlines_and_before_the_word_that_overflows(string text, float width, bool wrap, string expected)
     {
+        using var test = new Bonkaroo.Tests.Core.TestWorld(); // the font is the world's
         TextMetrics.SetFont(new Mono());
         try
         {

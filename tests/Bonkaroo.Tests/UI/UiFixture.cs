@@ -17,7 +17,6 @@ public sealed class UiFixture : IDisposable
 
     public UiFixture(int width = 1000, int height = 2000)
     {
-        TextMetrics.SetFont(null);
         Test = new TestWorld();
         World.Screen.Width = width;
         World.Screen.Height = height;
