@@ -205,15 +205,16 @@ public sealed partial class PhysicsSystem
         var c = Accept(r.Entity);
         if (c == null || _collect == null) return false;
         var hit = new RaycastHit { Collider = c, Distance = r.Lambda, Normal = r.Normal, Point = _queryOrigin + _queryDir * r.Lambda };
-        // Insert sorted by distance; when full, keep the nearest.
+        // Insert sorted by distance, equal distances by collider id (the tree's own order differs from run to run);
+        // when full, keep the nearest.
         int n = _collectCount;
         if (n == _collect.Length)
         {
-            if (n == 0 || _collect[n - 1].Distance <= hit.Distance) return false;
+            if (n == 0 || !Before(hit, _collect[n - 1])) return false;
             n--;
         }
         int i = n;
-        while (i > 0 && _collect[i - 1].Distance > hit.Distance)
+        while (i > 0 && Before(hit, _collect[i - 1]))
         {
             _collect[i] = _collect[i - 1];
             i--;
@@ -222,6 +223,9 @@ public sealed partial class PhysicsSystem
         _collectCount = n + 1;
         return false; // keep looking
     }
+
+    private static bool Before(in RaycastHit a, in RaycastHit b) =>
+        a.Distance < b.Distance || (a.Distance == b.Distance && a.Collider.Id < b.Collider.Id);
 
     private bool SweepPre(IDynamicTreeProxy proxy) => Accept(proxy) != null;
 
@@ -283,9 +287,11 @@ public sealed partial class PhysicsSystem
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var identity = JQuaternion.Identity;
         JVector centre = position;
+        // Results are ordered by collider id, and a full buffer keeps the lowest ids: the tree hands out candidates in
+        // an order that depends on how its leaves were last reinserted, which differs from run to run.
         int count = 0;
         int capacity = results?.Length ?? 1;
-        for (int i = 0; i < _overlapScratch.Count && count < capacity; i++)
+        for (int i = 0; i < _overlapScratch.Count && (results != null || count < capacity); i++)
         {
             var c = Accept(_overlapScratch[i]);
             if (c == null) continue;
@@ -296,12 +302,16 @@ public sealed partial class PhysicsSystem
             if (!NarrowPhase.Overlap(sphere, shape, identity, rot, centre, pos)) continue;
             if (results != null)
             {
-                // One entry per collider even if the engine holds it twice.
-                bool seen = false;
-                for (int k = 0; k < count; k++)
-                    if (results[k] == c) { seen = true; break; }
-                if (seen) continue;
-                results[count] = c;
+                // Sorted insert; one entry per collider even if the engine holds it twice.
+                int at = count;
+                while (at > 0 && results[at - 1].Id > c.Id) at--;
+                if (at > 0 && results[at - 1] == c) continue;
+                if (at == capacity) continue;
+                int last = Math.Min(count, capacity - 1);
+                for (int k = last; k > at; k--) results[k] = results[k - 1];
+                results[at] = c;
+                if (count < capacity) count++;
+                continue;
             }
             count++;
         }

@@ -18,6 +18,11 @@ namespace Bonkaroo.Engine.Physics;
 // contact (so a trigger never pushes). The filter may run on worker threads, so the overlaps go into a locked
 // list; after the step they become Enter/Stay/Exit. A pair whose bodies are both asleep or static keeps its
 // state silently until one wakes.
+//
+// Both kinds are dispatched in collider-pair order (the colliders' ids, given out in creation order), not in the
+// order the engine found them: that order comes from the broadphase's hash set, whose hash is seeded per process,
+// and from the worker threads, so game code reacting to callbacks would otherwise see them in another order in
+// every run.
 public sealed partial class PhysicsSystem
 {
     private sealed class PairRecord
@@ -53,6 +58,9 @@ public sealed partial class PhysicsSystem
     private readonly Dictionary<long, PairRecord> _pairs = new();
     private readonly List<PairRecord> _pairList = new();
     private readonly Stack<PairRecord> _pairPool = new();
+    private bool _pairsUnsorted;
+    private static readonly Comparison<PairRecord> PairOrder = (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<TriggerPair> TriggerOrder = (a, b) => a.Key.CompareTo(b.Key);
 
     private readonly object _triggerLock = new();
     private readonly List<TriggerHit> _triggerHits = new();
@@ -107,6 +115,7 @@ public sealed partial class PhysicsSystem
             ReadContacts(p);
             _pairs.Add(key, p);
             _pairList.Add(p);
+            _pairsUnsorted = true;
         }
         _byArbiter.Add(arbiter, p);
     }
@@ -194,8 +203,13 @@ public sealed partial class PhysicsSystem
 
     private void DispatchCollisions()
     {
-        int write = 0;
         var list = _pairList;
+        if (_pairsUnsorted)
+        {
+            _pairsUnsorted = false;
+            list.Sort(PairOrder);
+        }
+        int write = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var p = list[i];
@@ -356,6 +370,7 @@ public sealed partial class PhysicsSystem
     private void DispatchTriggers()
     {
         int step = ++_stepCount;
+        bool added = false;
         lock (_triggerLock)
         {
             for (int i = 0; i < _triggerHits.Count; i++)
@@ -372,14 +387,16 @@ public sealed partial class PhysicsSystem
                     tp.IsNew = true;
                     _triggerPairs.Add(key, tp);
                     _triggerList.Add(tp);
+                    added = true;
                 }
                 tp.SeenStep = step;
             }
             _triggerHits.Clear();
         }
 
-        int write = 0;
         var list = _triggerList;
+        if (added) list.Sort(TriggerOrder);
+        int write = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var tp = list[i];

@@ -68,6 +68,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
             SolverIterations = (DefaultSolverIterations, DefaultRelaxIterations),
             AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
+            // The regular solver walks contacts in the order they were made, which is the order the broadphase's
+            // pair hash set (seeded per process) and the worker threads happened to find them: the same scene ended
+            // elsewhere in every process. This mode sorts each island's contacts by shape ids and its constraints by
+            // constraint ids (both handed out in creation order) and gives each island to one thread, so a run ends
+            // the same in any process and on any number of threads.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         JWorld.BroadPhaseFilter = new LayerFilter(this);
         _triggerFilter = new TriggerFilter(this);
