@@ -119,7 +119,9 @@ public static class RagdollBuilder
                 var rb = e.AddComponent<Rigidbody>();
                 rb.Mass = def.Mass;
                 rb.Drag = 0.05f;
-                rb.AngularDrag = 0.5f;
+                // 0.5 let a limp arm lying at its elbow limit roll on for 9 s after a fling (gravity on the bent
+                // joint cranks it); 0.8 settles it within the 5 s a body should take to come to rest.
+                rb.AngularDrag = 0.8f;
                 rb.CollisionDetectionMode = CollisionDetectionMode.Continuous; // flung hard into walls
                 rb.IsKinematic = kind == RagdollKind.Standing;
                 parts[(int)def.Part] = rb;
