@@ -59,9 +59,13 @@ public static class GameHost
         Application.PersistentDataPath = dataDir;
         Application.IsHeadless = options.Headless;
 
-        // The outside-service stand-ins read their knobs from the "platform" section of settings.json,
-        // with the --platform KEY=VALUE flags already set into it.
+        // The outside-service stand-ins read their knobs from the "platform" section of settings.json, with the
+        // --platform KEY=VALUE flags already set into it. Both are the world's own, set before any service is made.
         Bonkaroo.Platform.PlatformSettings.Configure(options.Settings.GetSection(AppFlags.PlatformSection));
+        // In the window the services answer in real time on pool threads, as on a phone. Headless runs keep the
+        // world's run-clock scheduler: answers fall due on the sum of the fixed frame times, and each frame waits
+        // for the ones due in it, so a run repeats from its seed however fast it steps.
+        if (!options.Headless) Bonkaroo.Platform.ServiceScheduler.Current = Bonkaroo.Platform.RealTimeScheduler.Instance;
 
         var prefs = new PreferenceStore(DataPaths.PreferencesFile(dataDir));
         PlayerPrefs.Store = prefs;
@@ -98,10 +102,7 @@ public static class GameHost
             int result;
             if (options.Headless)
             {
-                // Frames go faster than real time here, so each one first takes the service answers already due
-                // (a busy machine's late pool threads would otherwise change what the run sees).
-                result = HeadlessBackend.Run(world, options.Dt, options.Frames,
-                    _ => SpinWait.SpinUntil(static () => Bonkaroo.Platform.Worker.Due == 0, 500));
+                result = HeadlessBackend.Run(world, options.Dt, options.Frames);
             }
             else
             {

@@ -22,30 +22,40 @@ public sealed class DeviceBridge
     public const string AdvertisingIdFileName = "advertising_id.txt";
     public const string DefaultPreferencesFileName = "default_prefs.json";
 
-    private static DeviceBridge? _shared;
+    private static readonly WorldLocal<DeviceBridge> SharedSlot =
+        new(static () => new DeviceBridge(PlatformSettings.Current, Application.PersistentDataPath));
     private readonly string _dataDir;
     private readonly object _gate = new();
+    private readonly StandInRandom _random;
     private string? _advertisingId;
 
-    public DeviceBridge(PlatformSettings settings, string dataDir)
+    /// <param name="scheduler">Raises the low-memory notice; the current world's <see cref="ServiceScheduler.Current"/> by default.</param>
+    /// <param name="random">Draws the advertising id of a fresh install; the current world's <see cref="StandInRandom.Current"/> by default.</param>
+    public DeviceBridge(PlatformSettings settings, string dataDir, IServiceScheduler? scheduler = null, StandInRandom? random = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _dataDir = dataDir ?? throw new ArgumentNullException(nameof(dataDir));
+        Scheduler = scheduler ?? ServiceScheduler.Current;
+        _random = random ?? StandInRandom.Current;
         Offline = settings.Offline;
         SystemMemoryMb = settings.MemoryMb;
         DefaultPreferences = new PreferenceStore(Path.Combine(dataDir, DefaultPreferencesFileName));
         if (settings.LowMemoryAfterSeconds > 0)
-            Worker.Raise(settings.LowMemoryAfterSeconds, () => PostToMain(RaiseLowMemory));
+        {
+            var world = World.CurrentOrNull;
+            Scheduler.Raise(settings.LowMemoryAfterSeconds, () => PostToMain(world, RaiseLowMemory));
+        }
     }
 
-    /// <summary>The bridge of this run, built from <see cref="PlatformSettings.Current"/> and the data folder.</summary>
+    /// <summary>The current world's bridge, built from <see cref="PlatformSettings.Current"/> and the data folder on first use.</summary>
     public static DeviceBridge Shared
     {
-        get => LazyInitializer.EnsureInitialized(ref _shared, () => new DeviceBridge(PlatformSettings.Current, Application.PersistentDataPath));
-        set => _shared = value;
+        get => SharedSlot.Value;
+        set => SharedSlot.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    internal static void ResetShared() => _shared = null;
+    /// <summary>Where this bridge's callbacks are raised.</summary>
+    public IServiceScheduler Scheduler { get; }
 
     public PlatformSettings Settings { get; }
 
@@ -75,7 +85,7 @@ public sealed class DeviceBridge
             {
                 if (File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out var stored))
                     return _advertisingId = stored.ToString();
-                var fresh = Guid.NewGuid().ToString();
+                var fresh = _random.NextGuid().ToString();
                 Directory.CreateDirectory(_dataDir);
                 var tmp = path + ".tmp";
                 File.WriteAllText(tmp, fresh);
@@ -129,14 +139,15 @@ public sealed class DeviceBridge
             NoInternetDialog = canvas;
             NoInternetOkButton = buttons[0];
             var hold = canvas;
-            GameFreeze.Hold(hold);
+            var world = World.Current;
+            GameFreeze.Hold(world, hold);
             buttons[0].OnClick.AddListener(() =>
             {
                 Overlay.Close(NoInternetDialog);
                 NoInternetDialog = null;
                 NoInternetOkButton = null;
                 try { onOk(); }
-                finally { GameFreeze.Release(hold); }
+                finally { GameFreeze.Release(world, hold); }
             });
         }
         catch (Exception e) when (e is InvalidOperationException)
@@ -193,10 +204,12 @@ public sealed class DeviceBridge
     }
 
     /// <summary>Runs <paramref name="action"/> on the current world's main thread, or right away without a world.</summary>
-    public static void PostToMain(Action action)
+    public static void PostToMain(Action action) => PostToMain(World.CurrentOrNull, action);
+
+    /// <summary>Runs <paramref name="action"/> on <paramref name="world"/>'s main thread, or right away without a world.</summary>
+    public static void PostToMain(World? world, Action action)
     {
-        var w = World.CurrentOrNull;
-        if (w != null) w.MainThread.Post(action);
+        if (world != null) world.MainThread.Post(action);
         else action();
     }
 }

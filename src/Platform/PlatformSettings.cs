@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Bonkaroo.Engine;
 using Bonkaroo.Engine.Diagnostics;
 
 namespace Bonkaroo.Platform;
@@ -10,8 +11,14 @@ namespace Bonkaroo.Platform;
 /// </summary>
 public sealed record PlatformSettings
 {
-    /// <summary>The settings in use; the App replaces it at start with <see cref="Load"/>.</summary>
-    public static PlatformSettings Current { get; set; } = new();
+    private static readonly WorldLocal<PlatformSettings> CurrentSlot = new(static () => new PlatformSettings());
+
+    /// <summary>The settings in use in the current world (a new world starts with the defaults); the App sets them at start with <see cref="Configure"/>.</summary>
+    public static PlatformSettings Current
+    {
+        get => CurrentSlot.Value;
+        set => CurrentSlot.Value = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Chance (0..1) that an ad load fills.</summary>
     public double FillRate { get; init; } = 0.9;
@@ -59,19 +66,10 @@ public sealed record PlatformSettings
     public bool TestingMode { get; init; }
 
     /// <summary>
-    /// Reads the section into <see cref="Current"/> and drops the services built with older
-    /// settings, so the next use of any <c>Shared</c> service sees the new ones. Call once at start.
+    /// Reads the section into the current world's <see cref="Current"/>. Call once at start, with the world
+    /// current and before any <c>Shared</c> service is used: the services take the settings when they are made.
     /// </summary>
-    public static PlatformSettings Configure(JsonElement? section)
-    {
-        Current = Load(section);
-        DeviceBridge.ResetShared();
-        RemoteConfigService.ResetShared();
-        Ads.NetworkA.AdNetworkASdk.ResetShared();
-        Ads.NetworkB.AdNetworkBSdk.ResetShared();
-        Consent.ConsentFormService.ResetShared();
-        return Current;
-    }
+    public static PlatformSettings Configure(JsonElement? section) => Current = Load(section);
 
     /// <summary>Reads the section; null or not an object gives the defaults.</summary>
     public static PlatformSettings Load(JsonElement? section)

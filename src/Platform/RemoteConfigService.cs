@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Bonkaroo.Engine;
 using Bonkaroo.Engine.Diagnostics;
 
 namespace Bonkaroo.Platform;
@@ -33,8 +34,11 @@ public sealed class RemoteConfigFetchException(FetchFailureReason reason, string
 /// <summary>
 /// The remote-configuration service: defaults, a fetch from the configured address (http, https
 /// or a local file holding one JSON object of key → value), a cache of the last fetch with a
-/// maximum age, throttling, activation and typed reads. Tasks complete on pool threads; callers
-/// marshal back to the main thread themselves.
+/// maximum age, throttling, activation and typed reads. Every task completes inside a callback of the
+/// service's scheduler (on a pool thread), the fetch's file read or http request included, so a headless frame
+/// waits for the answer as for any other; callers marshal back to the main thread themselves. Continuations
+/// that must hand over their work within that callback run synchronously
+/// (<see cref="TaskContinuationOptions.ExecuteSynchronously"/>).
 /// </summary>
 public sealed class RemoteConfigService
 {
@@ -49,29 +53,39 @@ public sealed class RemoteConfigService
     private DateTime _lastAttemptAt = DateTime.MinValue;
     private ConfigInfo _info = new(LastFetchStatus.Failure, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
 
-    public RemoteConfigService(PlatformSettings settings, Func<bool>? isOffline = null, Func<DateTime>? utcNow = null)
+    /// <param name="scheduler">Where the tasks complete; the current world's <see cref="ServiceScheduler.Current"/> by default.</param>
+    public RemoteConfigService(PlatformSettings settings, Func<bool>? isOffline = null, Func<DateTime>? utcNow = null,
+        IServiceScheduler? scheduler = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _offline = isOffline ?? (() => settings.Offline);
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        Scheduler = scheduler ?? ServiceScheduler.Current;
     }
 
-    private static RemoteConfigService? _shared;
+    private static readonly WorldLocal<RemoteConfigService> SharedSlot = new(static () =>
+    {
+        var device = DeviceBridge.Shared;
+        return new RemoteConfigService(PlatformSettings.Current, () => device.Offline);
+    });
+
+    /// <summary>The current world's service, built from <see cref="PlatformSettings.Current"/> on first use.</summary>
     public static RemoteConfigService Shared
     {
-        get => LazyInitializer.EnsureInitialized(ref _shared, () => new RemoteConfigService(PlatformSettings.Current, () => DeviceBridge.Shared.Offline));
-        set => _shared = value;
+        get => SharedSlot.Value;
+        set => SharedSlot.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    internal static void ResetShared() => _shared = null;
-
     public PlatformSettings Settings { get; }
+
+    /// <summary>Where this service's tasks complete.</summary>
+    public IServiceScheduler Scheduler { get; }
 
     /// <summary>Info about the last fetch.</summary>
     public ConfigInfo Info { get { lock (_gate) return _info; } }
 
     /// <summary>The service is usable when the <c>remoteConfigDependencies</c> setting says "available".</summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Answer(() =>
         Settings.RemoteConfigDependencies.ToLowerInvariant() switch
         {
             "available" => DependencyStatus.Available,
@@ -89,7 +103,7 @@ public sealed class RemoteConfigService
             _defaults.Clear();
             foreach (var (k, v) in defaults) _defaults[k] = ToText(v);
         }
-        return Task.Run(() => { });
+        return Answer(() => true);
     }
 
     /// <summary>
@@ -105,29 +119,30 @@ public sealed class RemoteConfigService
             if (_fetched != null && now - _fetchedAt < cacheExpiration)
             {
                 _info = _info with { LastFetchStatus = LastFetchStatus.Success };
-                return Task.Run(() => { });
+                return Answer(() => true);
             }
             var interval = TimeSpan.FromSeconds(Settings.RemoteConfigMinFetchIntervalSeconds);
             if (_lastAttemptAt != DateTime.MinValue && interval > TimeSpan.Zero && now - _lastAttemptAt < interval)
             {
                 var end = _lastAttemptAt + interval;
                 _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Throttled, ThrottledEndTime = end };
-                return Task.Run(() => throw new RemoteConfigFetchException(FetchFailureReason.Throttled, $"Fetch throttled until {end:O}"));
+                return Answer<bool>(() => throw new RemoteConfigFetchException(FetchFailureReason.Throttled, $"Fetch throttled until {end:O}"));
             }
             _lastAttemptAt = now;
             _info = _info with { LastFetchStatus = LastFetchStatus.Pending };
         }
-        return Task.Run(async () =>
+        return Answer(() =>
         {
             try
             {
-                var values = await DownloadAsync().ConfigureAwait(false);
+                var values = Download();
                 lock (_gate)
                 {
                     _fetched = values;
                     _fetchedAt = _utcNow();
                     _info = _info with { LastFetchStatus = LastFetchStatus.Success, FetchTime = _fetchedAt };
                 }
+                return true;
             }
             catch (Exception e) when (e is not RemoteConfigFetchException)
             {
@@ -146,7 +161,20 @@ public sealed class RemoteConfigService
             changed = _fetched != null && !ReferenceEquals(_fetched, _active);
             if (_fetched != null) _active = _fetched;
         }
-        return Task.Run(() => changed);
+        return Answer(() => changed);
+    }
+
+    /// <summary>A task completed inside one scheduler callback by <paramref name="work"/>'s result or exception.</summary>
+    private Task<T> Answer<T>(Func<T> work)
+    {
+        // Continuations asked to run synchronously run inside the callback, so their hand-over is part of it.
+        var done = new TaskCompletionSource<T>();
+        Scheduler.Raise(0, () =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task;
     }
 
     /// <summary>The active remote value, else the default, else an empty static value.</summary>
@@ -179,19 +207,23 @@ public sealed class RemoteConfigService
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or UriFormatException) { return false; }
     }
 
-    private async Task<Dictionary<string, string>> DownloadAsync()
+    /// <summary>Reads the values, blocking this pool thread for the file or the request (up to its timeout).</summary>
+    private Dictionary<string, string> Download()
     {
         if (_offline()) throw new IOException("no internet connection");
         if (!TryResolveAddress(Settings.RemoteConfigAddress, out var uri)) throw new IOException("no remote address configured");
         string text;
         if (uri.IsFile)
         {
-            text = await File.ReadAllTextAsync(uri.LocalPath).ConfigureAwait(false);
+            text = File.ReadAllText(uri.LocalPath);
         }
         else
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, Settings.RemoteConfigTimeoutSeconds)));
-            text = await Http.GetStringAsync(uri, cts.Token).ConfigureAwait(false);
+            using var response = Http.Send(new HttpRequestMessage(HttpMethod.Get, uri), HttpCompletionOption.ResponseContentRead, cts.Token);
+            response.EnsureSuccessStatusCode();
+            using var reader = new StreamReader(response.Content.ReadAsStream(cts.Token));
+            text = reader.ReadToEnd();
         }
         using var doc = JsonDocument.Parse(text);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("remote values must be one JSON object");

@@ -55,6 +55,7 @@ public sealed partial class World
 
     public World(int seed = 0)
     {
+        Seed = seed;
         Clock = new Clock();
         Random = new RandomSource(seed);
         Input = new InputState();
@@ -67,6 +68,8 @@ public sealed partial class World
     }
 
     public Clock Clock { get; }
+    /// <summary>The seed the world was made with (<c>--seed</c>); services that need their own repeatable dice start from it.</summary>
+    public int Seed { get; }
     public RandomSource Random { get; }
     public InputState Input { get; }
     public ScreenState Screen { get; }

@@ -8,7 +8,7 @@ namespace Bonkaroo.Platform.Ads;
 /// <summary>How a simulated ad request ends.</summary>
 public enum LoadOutcome { Filled, NoFill, InternalError, NoNetwork }
 
-/// <summary>The dice of both ad networks: offline, failure rate, then fill rate.</summary>
+/// <summary>The dice of both ad networks: offline, failure rate, then fill rate (drawn from <see cref="StandInRandom"/> unless a test gives its own).</summary>
 public static class AdDice
 {
     public static LoadOutcome Roll(PlatformSettings s, bool offline, Func<double> random)
@@ -22,12 +22,23 @@ public static class AdDice
 /// <summary>
 /// One full-screen ad on screen: a card with the network's name, the format and placement, a
 /// countdown and a close button that appears when the countdown ends. Rewarded formats also offer
-/// "Skip" during the countdown, which closes without the reward. Only one can be open at a time.
+/// "Skip" during the countdown, which closes without the reward. Only one can be open at a time in a world; each
+/// world has its own ad on screen and its own listeners.
 /// </summary>
 public sealed class FullScreenAdSession
 {
-    private static FullScreenAdSession? _current;
-    private static readonly object Gate = new();
+    /// <summary>One world's ad on screen and the listeners to its ads.</summary>
+    private sealed class Screen
+    {
+        public readonly object Gate = new();
+        public FullScreenAdSession? Current;
+        public Action<FullScreenAdSession>? Opened;
+        public Action<FullScreenAdSession>? Closed;
+    }
+
+    private static readonly WorldLocal<Screen> Screens = new(static () => new Screen());
+
+    private readonly Screen _screen;
     private readonly Action _onWatched;
     private readonly Action<bool> _onClosed;
     private Canvas? _canvas;
@@ -35,22 +46,34 @@ public sealed class FullScreenAdSession
     private Button? _closeButton;
     private Button? _skipButton;
 
-    private FullScreenAdSession(string network, string format, string unitId, string placement, double countdown,
+    private FullScreenAdSession(Screen screen, string network, string format, string unitId, string placement, double countdown,
         bool rewarded, Action onWatched, Action<bool> onClosed)
     {
+        _screen = screen;
         Network = network; Format = format; UnitId = unitId; Placement = placement;
         Remaining = Math.Max(0, countdown); Rewarded = rewarded;
         _onWatched = onWatched; _onClosed = onClosed;
     }
 
-    /// <summary>A full-screen ad came on screen (main thread).</summary>
-    public static event Action<FullScreenAdSession>? Opened;
+    /// <summary>A full-screen ad came on screen in the current world (main thread).</summary>
+    public static event Action<FullScreenAdSession>? Opened
+    {
+        add { var s = Screens.Value; lock (s.Gate) s.Opened += value; }
+        remove { var s = Screens.Value; lock (s.Gate) s.Opened -= value; }
+    }
 
-    /// <summary>A full-screen ad left the screen (main thread); <see cref="Watched"/> tells whether it ran to the end.</summary>
-    public static event Action<FullScreenAdSession>? Closed;
+    /// <summary>A full-screen ad left the screen in the current world (main thread); <see cref="Watched"/> tells whether it ran to the end.</summary>
+    public static event Action<FullScreenAdSession>? Closed
+    {
+        add { var s = Screens.Value; lock (s.Gate) s.Closed += value; }
+        remove { var s = Screens.Value; lock (s.Gate) s.Closed -= value; }
+    }
 
-    /// <summary>The ad on screen, or null.</summary>
-    public static FullScreenAdSession? Current { get { lock (Gate) return _current; } }
+    /// <summary>The ad on screen in the current world, or null.</summary>
+    public static FullScreenAdSession? Current
+    {
+        get { var s = Screens.Value; lock (s.Gate) return s.Current; }
+    }
 
     public string Network { get; }
     public string Format { get; }
@@ -68,20 +91,21 @@ public sealed class FullScreenAdSession
         double countdown, bool rewarded, Action onWatched, Action<bool> onClosed)
     {
         FullScreenAdSession s;
-        lock (Gate)
+        var screen = Screens.Value;
+        lock (screen.Gate)
         {
-            // A card whose world went away (scene torn down) no longer blocks new ads.
-            if (_current is { _canvas: { } c } && c.Entity.IsDestroyed) _current = null;
-            if (_current != null) return null;
-            s = new FullScreenAdSession(network, format, unitId, placement, countdown, rewarded, onWatched, onClosed);
-            _current = s;
+            // A card destroyed without its close (its entity torn down) no longer blocks new ads.
+            if (screen.Current is { _canvas: { } c } && c.Entity.IsDestroyed) screen.Current = null;
+            if (screen.Current != null) return null;
+            s = new FullScreenAdSession(screen, network, format, unitId, placement, countdown, rewarded, onWatched, onClosed);
+            screen.Current = s;
         }
         if (World.CurrentOrNull != null)
         {
             s.BuildCard();
             s.FreezeGame();
         }
-        Notify(Opened, s);
+        Notify(screen.Opened, s);
         if (s.Remaining <= 0) s.Finish();
         return s;
     }
@@ -100,12 +124,12 @@ public sealed class FullScreenAdSession
     {
         if (IsClosed) return;
         IsClosed = true;
-        lock (Gate) if (_current == this) _current = null;
-        if (_canvas != null && World.CurrentOrNull != null) Overlay.Close(_canvas);
+        lock (_screen.Gate) if (_screen.Current == this) _screen.Current = null;
+        if (_canvas != null && !_canvas.Entity.IsDestroyed) _canvas.Entity.World?.Destroy(_canvas.Entity);
         _canvas = null;
         ResumeGame();
         _onClosed(Watched);
-        Notify(Closed, this);
+        Notify(_screen.Closed, this);
     }
 
     private World? _frozenWorld;
@@ -119,7 +143,7 @@ public sealed class FullScreenAdSession
         var world = World.CurrentOrNull;
         if (world == null) return;
         _frozenWorld = world;
-        GameFreeze.Hold(this);
+        GameFreeze.Hold(world, this);
         world.SetPaused(true);
     }
 
@@ -127,8 +151,8 @@ public sealed class FullScreenAdSession
     {
         var world = _frozenWorld;
         _frozenWorld = null;
-        if (world == null || World.CurrentOrNull != world) return;
-        GameFreeze.Release(this);
+        if (world == null) return;
+        GameFreeze.Release(world, this);
         world.SetPaused(false);
     }
 
@@ -179,9 +203,6 @@ public sealed class FullScreenAdSession
         }
         _canvas.Entity.AddComponent<RealTimeTicker>().Tick = dt => Advance(dt);
     }
-
-    /// <summary>Forgets a session left open (tests and world teardown).</summary>
-    public static void ResetForTests() { lock (Gate) _current = null; }
 }
 
 /// <summary>A banner drawn as a labelled strip; positions use the canvas' 1080×1920 layout.</summary>

@@ -72,6 +72,7 @@ public abstract class FullScreenAd
     private protected FullScreenAd(AdNetworkASdk sdk, string unitId, string format)
     {
         _sdk = sdk; AdUnitId = unitId; Format = format;
+        Lane = sdk.Scheduler.NewLane();
     }
 
     public string AdUnitId { get; }
@@ -120,7 +121,7 @@ public abstract class FullScreenAd
         });
     }
 
-    internal EventLane Lane { get; } = new();
+    internal EventLane Lane { get; }
 }
 
 public sealed class InterstitialAd : FullScreenAd
@@ -160,6 +161,7 @@ public sealed class BannerView
         _sdk = sdk; AdUnitId = unitId; Size = size; Position = position;
         _overlay = new BannerOverlay($"{AdNetworkASdk.NetworkName} banner {size.Width}x{size.Height}", size.Width, size.Height);
         _overlay.SetAnchor(Anchor(position));
+        Lane = sdk.Scheduler.NewLane();
     }
 
     public string AdUnitId { get; }
@@ -172,20 +174,28 @@ public sealed class BannerView
     public event Action<LoadAdError>? OnBannerAdLoadFailed;
     public event Action<AdValue>? OnAdPaid;
 
-    internal EventLane Lane { get; } = new();
-    private Timer? _refresh;
+    internal EventLane Lane { get; }
+    private bool _refreshing;
 
     /// <summary>Loads the banner; afterwards it refreshes itself every <c>bannerRefreshSeconds</c>, raising the loaded event again.</summary>
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         LoadOnce();
-        if (_refresh == null && _sdk.Settings.BannerRefreshSeconds > 0)
+        if (!_refreshing && _sdk.Settings.BannerRefreshSeconds > 0)
         {
-            var period = TimeSpan.FromSeconds(_sdk.Settings.BannerRefreshSeconds);
-            _refresh = new Timer(_ => { if (!_destroyed) LoadOnce(); }, null, period, period);
+            _refreshing = true;
+            RefreshLater();
         }
     }
+
+    // Each refresh is one callback on the SDK's scheduler, so refreshes keep the run's clock too.
+    private void RefreshLater() => _sdk.Scheduler.Raise(_sdk.Settings.BannerRefreshSeconds, () =>
+    {
+        if (_destroyed) return;
+        LoadOnce();
+        RefreshLater();
+    });
 
     private void LoadOnce()
     {
@@ -204,8 +214,6 @@ public sealed class BannerView
     public void Destroy()
     {
         _destroyed = true;
-        _refresh?.Dispose();
-        _refresh = null;
         _overlay.Destroy();
     }
     public void SetPosition(AdPosition position) { Position = position; _overlay.SetAnchor(Anchor(position)); }
@@ -226,7 +234,7 @@ public sealed class BannerView
 /// <summary>
 /// Network A's SDK, as a stand-in: it starts, loads ads with the configured latency and fill
 /// rate, shows them over the game and reports paid events. Every callback and event is raised on
-/// a pool thread unless <see cref="RaiseAdEventsOnMainThread"/> is switched on.
+/// a pool thread by its <see cref="Scheduler"/> unless <see cref="RaiseAdEventsOnMainThread"/> is switched on.
 /// </summary>
 public sealed class AdNetworkASdk
 {
@@ -251,28 +259,38 @@ public sealed class AdNetworkASdk
         public static bool Contains(string unitId) => unitId is AppOpen or Banner or Interstitial or Rewarded or RewardedInterstitial;
     }
 
-    private static AdNetworkASdk? _shared;
+    private static readonly WorldLocal<AdNetworkASdk> SharedSlot = new(static () =>
+    {
+        var device = DeviceBridge.Shared;
+        return new AdNetworkASdk(PlatformSettings.Current, () => device.Offline);
+    });
     private readonly Func<double> _random;
     private readonly Func<bool> _offline;
-    private readonly EventLane _sdkLane = new();
+    private readonly EventLane _sdkLane;
     private int _responseCounter;
 
-    public AdNetworkASdk(PlatformSettings settings, Func<bool>? isOffline = null, Func<double>? random = null)
+    /// <param name="random">The dice in [0, 1); the current world's <see cref="StandInRandom.Current"/> by default.</param>
+    /// <param name="scheduler">Raises every callback; the current world's <see cref="ServiceScheduler.Current"/> by default.</param>
+    public AdNetworkASdk(PlatformSettings settings, Func<bool>? isOffline = null, Func<double>? random = null, IServiceScheduler? scheduler = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _offline = isOffline ?? (() => settings.Offline);
-        _random = random ?? Random.Shared.NextDouble;
+        _random = random ?? StandInRandom.Current.NextDouble;
+        Scheduler = scheduler ?? ServiceScheduler.Current;
+        _sdkLane = Scheduler.NewLane();
     }
 
+    /// <summary>The current world's SDK, built from <see cref="PlatformSettings.Current"/> on first use.</summary>
     public static AdNetworkASdk Shared
     {
-        get => LazyInitializer.EnsureInitialized(ref _shared, () => new AdNetworkASdk(PlatformSettings.Current, () => DeviceBridge.Shared.Offline));
-        set => _shared = value;
+        get => SharedSlot.Value;
+        set => SharedSlot.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    internal static void ResetShared() => _shared = null;
-
     public PlatformSettings Settings { get; }
+
+    /// <summary>Where this SDK's callbacks are raised.</summary>
+    public IServiceScheduler Scheduler { get; }
     public bool IsInitialized { get; private set; }
 
     /// <summary>When on, events are posted to the game's main thread; the mediation keeps it off.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Bonkaroo.Engine;
 
 namespace Bonkaroo.Platform.Ads.NetworkB;
 
@@ -69,56 +70,65 @@ public sealed class BannerEvents
 /// <summary>
 /// Network B's mediation SDK, as a stand-in. It keeps one ad per unit identifier and is addressed
 /// by that identifier in every call; its events are global per format. Every event is raised on
-/// a pool thread unless <see cref="InvokeEventsOnMainThread"/> is switched on. Banners refresh
-/// themselves every <c>bannerRefreshSeconds</c>.
+/// a pool thread by its <see cref="Scheduler"/> unless <see cref="InvokeEventsOnMainThread"/> is switched on.
+/// Banners refresh themselves every <c>bannerRefreshSeconds</c>.
 /// </summary>
 public sealed class AdNetworkBSdk
 {
     public const string NetworkName = "Network B";
 
-    private sealed class FullScreenUnit
+    private sealed class FullScreenUnit(EventLane lane)
     {
         public bool Ready;
         public bool Loading;
-        public readonly EventLane Lane = new();
+        public readonly EventLane Lane = lane;
     }
 
-    private sealed class BannerUnit(string id, string format, BannerOverlay overlay)
+    private sealed class BannerUnit(string id, string format, BannerOverlay overlay, EventLane lane)
     {
         public readonly string Id = id;
         public readonly string Format = format;
         public readonly BannerOverlay Overlay = overlay;
-        public readonly EventLane Lane = new();
+        public readonly EventLane Lane = lane;
         public readonly Dictionary<string, string> Extras = new(StringComparer.Ordinal);
         public int Width;
-        public Timer? Refresh;
         public volatile bool Destroyed;
     }
 
-    private static AdNetworkBSdk? _shared;
+    private static readonly WorldLocal<AdNetworkBSdk> SharedSlot = new(static () =>
+    {
+        var device = DeviceBridge.Shared;
+        return new AdNetworkBSdk(PlatformSettings.Current, () => device.Offline);
+    });
     private readonly Func<double> _random;
     private readonly Func<bool> _offline;
     private readonly ConcurrentDictionary<(string Format, string Unit), FullScreenUnit> _units = new();
     private readonly ConcurrentDictionary<string, BannerUnit> _banners = new(StringComparer.Ordinal);
-    private readonly EventLane _sdkLane = new();
+    private readonly EventLane _sdkLane;
     private string[] _testDevices = [];
 
-    public AdNetworkBSdk(PlatformSettings settings, Func<bool>? isOffline = null, Func<double>? random = null)
+    /// <param name="random">The dice in [0, 1); the current world's <see cref="StandInRandom.Current"/> by default.</param>
+    /// <param name="scheduler">Raises every event; the current world's <see cref="ServiceScheduler.Current"/> by default.</param>
+    public AdNetworkBSdk(PlatformSettings settings, Func<bool>? isOffline = null, Func<double>? random = null, IServiceScheduler? scheduler = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _offline = isOffline ?? (() => settings.Offline);
-        _random = random ?? Random.Shared.NextDouble;
+        _random = random ?? StandInRandom.Current.NextDouble;
+        Scheduler = scheduler ?? ServiceScheduler.Current;
+        _sdkLane = Scheduler.NewLane();
     }
 
+    /// <summary>The current world's SDK, built from <see cref="PlatformSettings.Current"/> on first use.</summary>
     public static AdNetworkBSdk Shared
     {
-        get => LazyInitializer.EnsureInitialized(ref _shared, () => new AdNetworkBSdk(PlatformSettings.Current, () => DeviceBridge.Shared.Offline));
-        set => _shared = value;
+        get => SharedSlot.Value;
+        set => SharedSlot.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    internal static void ResetShared() => _shared = null;
-
     public PlatformSettings Settings { get; }
+
+    /// <summary>Where this SDK's events are raised.</summary>
+    public IServiceScheduler Scheduler { get; }
     public bool IsInitialized { get; private set; }
     public bool VerboseLogging { get; private set; }
     public bool InvokeEventsOnMainThread { get; set; }
@@ -169,7 +179,7 @@ public sealed class AdNetworkBSdk
     public void ShowRewardedInterstitialAd(string adUnitId, string placement = "") =>
         Show(RewardedInterstitial, "REWARDED_INTER", "Rewarded Interstitial", adUnitId, placement, true);
 
-    private FullScreenUnit Unit(string format, string id) => _units.GetOrAdd((format, id), _ => new FullScreenUnit());
+    private FullScreenUnit Unit(string format, string id) => _units.GetOrAdd((format, id), static (_, self) => new FullScreenUnit(self.Scheduler.NewLane()), this);
 
     private bool IsReady(string format, string id) => IsInitialized && _units.TryGetValue((format, id), out var u) && u.Ready;
 
@@ -249,15 +259,19 @@ public sealed class AdNetworkBSdk
         DestroyUnit(id);
         var overlay = new BannerOverlay($"{NetworkName} {(format == "MREC" ? "MREC" : "banner")} {w}x{h}", w, h);
         overlay.SetAnchor(Anchor(position));
-        var b = new BannerUnit(id, format, overlay) { Width = w };
+        var b = new BannerUnit(id, format, overlay, Scheduler.NewLane()) { Width = w };
         _banners[id] = b;
         LoadBanner(b);
-        if (Settings.BannerRefreshSeconds > 0)
-        {
-            var period = TimeSpan.FromSeconds(Settings.BannerRefreshSeconds);
-            b.Refresh = new Timer(_ => { if (!b.Destroyed) LoadBanner(b); }, null, period, period);
-        }
+        if (Settings.BannerRefreshSeconds > 0) RefreshLater(b);
     }
+
+    // Each refresh is one callback on the scheduler, so refreshes keep the run's clock too.
+    private void RefreshLater(BannerUnit b) => Scheduler.Raise(Settings.BannerRefreshSeconds, () =>
+    {
+        if (b.Destroyed) return;
+        LoadBanner(b);
+        RefreshLater(b);
+    });
 
     private void LoadBanner(BannerUnit b)
     {
@@ -283,7 +297,6 @@ public sealed class AdNetworkBSdk
     {
         if (!_banners.TryRemove(id, out var b)) return;
         b.Destroyed = true;
-        b.Refresh?.Dispose();
         b.Overlay.Destroy();
     }
 

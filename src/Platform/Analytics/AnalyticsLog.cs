@@ -17,12 +17,14 @@ public sealed class AnalyticsLog
     private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly object _gate = new();
     private readonly Func<DateTime> _utcNow;
+    private readonly RecentAnalyticsEvents.Ring _recent;
 
     public AnalyticsLog(string dataDir, string service, Func<DateTime>? utcNow = null)
     {
         Service = service;
         FilePath = Path.Combine(dataDir, FolderName, service + ".jsonl");
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _recent = RecentAnalyticsEvents.Current;
     }
 
     public string Service { get; }
@@ -30,7 +32,7 @@ public sealed class AnalyticsLog
 
     /// <summary>
     /// Builds the line for one record: time, service, kind, then the fields in order. The record also joins
-    /// <see cref="RecentAnalyticsEvents"/>, which the mediation debugger lists.
+    /// <see cref="RecentAnalyticsEvents"/> of the world the log was made in, which the mediation debugger lists.
     /// </summary>
     public string Line(string kind, IEnumerable<KeyValuePair<string, object?>> fields)
     {
@@ -42,7 +44,7 @@ public sealed class AnalyticsLog
             ["kind"] = kind,
         };
         foreach (var (k, v) in fields) record[k] = v;
-        RecentAnalyticsEvents.Add(now, Service, kind, record);
+        _recent.Add(now, Service, kind, record);
         return JsonSerializer.Serialize(record, Json);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Bonkaroo.Engine;
+using Bonkaroo.Platform;
 using Bonkaroo.Platform.Ads.NetworkB;
 
 namespace Bonkaroo.Platform.Analytics;
@@ -8,12 +9,21 @@ namespace Bonkaroo.Platform.Analytics;
 public sealed class AttributionService
 {
     public const string ServiceName = "attribution";
-    private static AttributionService? _shared;
-    private readonly EventLane _lane = new();
+    private static readonly WorldLocal<AttributionService> SharedSlot = new(static () => new AttributionService(AnalyticsLog.DataDir));
+    private readonly EventLane _lane;
 
-    public AttributionService(string dataDir, Func<DateTime>? utcNow = null) => Log = new AnalyticsLog(dataDir, ServiceName, utcNow);
-    public static AttributionService Shared { get => LazyInitializer.EnsureInitialized(ref _shared, () => new AttributionService(AnalyticsLog.DataDir)); set => _shared = value; }
+    /// <param name="scheduler">Raises the purchase answers; the current world's <see cref="ServiceScheduler.Current"/> by default.</param>
+    public AttributionService(string dataDir, Func<DateTime>? utcNow = null, IServiceScheduler? scheduler = null)
+    {
+        Log = new AnalyticsLog(dataDir, ServiceName, utcNow);
+        Scheduler = scheduler ?? ServiceScheduler.Current;
+        _lane = Scheduler.NewLane();
+    }
+
+    /// <summary>The current world's service, on first use.</summary>
+    public static AttributionService Shared { get => SharedSlot.Value; set => SharedSlot.Value = value ?? throw new ArgumentNullException(nameof(value)); }
     public AnalyticsLog Log { get; }
+    public IServiceScheduler Scheduler { get; }
 
     /// <summary>One ad impression's revenue; <paramref name="source"/> names the SDK that earned it.</summary>
     public void TrackAdRevenue(string source, double revenue, string currency, string? network = null, string? adUnit = null) =>
@@ -58,12 +68,13 @@ public sealed record AdRevenueRecord(decimal Revenue, string Currency)
 public sealed class UsageAnalyticsService
 {
     public const string ServiceName = "usage";
-    private static UsageAnalyticsService? _shared;
+    private static readonly WorldLocal<UsageAnalyticsService> SharedSlot = new(static () => new UsageAnalyticsService(AnalyticsLog.DataDir));
     private readonly object _gate = new();
     private readonly List<string> _buffer = [];
 
     public UsageAnalyticsService(string dataDir, Func<DateTime>? utcNow = null) => Log = new AnalyticsLog(dataDir, ServiceName, utcNow);
-    public static UsageAnalyticsService Shared { get => LazyInitializer.EnsureInitialized(ref _shared, () => new UsageAnalyticsService(AnalyticsLog.DataDir)); set => _shared = value; }
+    /// <summary>The current world's service, on first use.</summary>
+    public static UsageAnalyticsService Shared { get => SharedSlot.Value; set => SharedSlot.Value = value ?? throw new ArgumentNullException(nameof(value)); }
     public AnalyticsLog Log { get; }
 
     public int BufferedCount { get { lock (_gate) return _buffer.Count; } }
@@ -116,10 +127,11 @@ public enum ConsentState { Granted, Denied }
 public sealed class EventAnalyticsService
 {
     public const string ServiceName = "events";
-    private static EventAnalyticsService? _shared;
+    private static readonly WorldLocal<EventAnalyticsService> SharedSlot = new(static () => new EventAnalyticsService(AnalyticsLog.DataDir));
 
     public EventAnalyticsService(string dataDir, Func<DateTime>? utcNow = null) => Log = new AnalyticsLog(dataDir, ServiceName, utcNow);
-    public static EventAnalyticsService Shared { get => LazyInitializer.EnsureInitialized(ref _shared, () => new EventAnalyticsService(AnalyticsLog.DataDir)); set => _shared = value; }
+    /// <summary>The current world's service, on first use.</summary>
+    public static EventAnalyticsService Shared { get => SharedSlot.Value; set => SharedSlot.Value = value ?? throw new ArgumentNullException(nameof(value)); }
     public AnalyticsLog Log { get; }
 
     /// <summary>While off, events are dropped.</summary>
@@ -153,10 +165,11 @@ public sealed record ProductAnalyticsSettings(string Platform, string? Organizat
 public sealed class ProductAnalyticsService
 {
     public const string ServiceName = "product";
-    private static ProductAnalyticsService? _shared;
+    private static readonly WorldLocal<ProductAnalyticsService> SharedSlot = new(static () => new ProductAnalyticsService(AnalyticsLog.DataDir));
 
     public ProductAnalyticsService(string dataDir, Func<DateTime>? utcNow = null) => Log = new AnalyticsLog(dataDir, ServiceName, utcNow);
-    public static ProductAnalyticsService Shared { get => LazyInitializer.EnsureInitialized(ref _shared, () => new ProductAnalyticsService(AnalyticsLog.DataDir)); set => _shared = value; }
+    /// <summary>The current world's service, on first use.</summary>
+    public static ProductAnalyticsService Shared { get => SharedSlot.Value; set => SharedSlot.Value = value ?? throw new ArgumentNullException(nameof(value)); }
     public AnalyticsLog Log { get; }
 
     public ProductAnalyticsSettings Settings { get; set; } = new("Desktop", null, null, Application.ProductName);

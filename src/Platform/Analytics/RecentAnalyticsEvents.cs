@@ -2,11 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Bonkaroo.Engine;
 
 namespace Bonkaroo.Platform.Analytics;
 
 /// <summary>One record an analytics stand-in received, as the debug overlay lists it.</summary>
-/// <param name="Sequence">Running number of the record since start (1 for the first).</param>
+/// <param name="Sequence">Running number of the record in its world (1 for the first).</param>
 /// <param name="Time">When the record was made (UTC, the service log's clock).</param>
 /// <param name="Service">The service that received it (attribution, usage, events, product).</param>
 /// <param name="Name">The event's name: its name, id or token, or the kind of record when it has none.</param>
@@ -14,64 +15,36 @@ namespace Bonkaroo.Platform.Analytics;
 public readonly record struct RecentAnalyticsEvent(long Sequence, DateTime Time, string Service, string Name, string Summary);
 
 /// <summary>
-/// The last records the analytics stand-ins received, newest last, in a fixed ring. Every <see cref="AnalyticsLog"/>
-/// adds the records it builds, so the buffered usage events show when reported, not when flushed. Safe from any thread.
+/// The last records the analytics stand-ins received, newest last, in a fixed ring per world. Every
+/// <see cref="AnalyticsLog"/> adds the records it builds to the ring of the world it was made in, so the buffered
+/// usage events show when reported, not when flushed. The static calls read and write the current world's ring.
+/// Safe from any thread.
 /// </summary>
 public static class RecentAnalyticsEvents
 {
     public const int Capacity = 32;
     public const int MaxSummaryLength = 48;
 
-    private static readonly object Gate = new();
-    private static readonly RecentAnalyticsEvent[] Ring = new RecentAnalyticsEvent[Capacity];
-    private static long _count;
+    private static readonly WorldLocal<Ring> Slot = new(static () => new Ring());
 
-    /// <summary>Records added since start (or since <see cref="Clear"/>); changes whenever one is added.</summary>
-    public static long Version
-    {
-        get { lock (Gate) return _count; }
-    }
+    /// <summary>The current world's ring.</summary>
+    internal static Ring Current => Slot.Value;
+
+    /// <summary>Records added in this world since it started; changes whenever one is added.</summary>
+    public static long Version => Current.Version;
 
     /// <summary>Adds one record built by a service log: its kind and fields (time, service and kind are skipped).</summary>
-    public static void Add(DateTime time, string service, string kind, IReadOnlyDictionary<string, object?> record)
-    {
-        string name = kind;
-        string? nameKey = null;
-        foreach (var key in NameKeys)
-        {
-            if (Field(record, key) is not { } n) continue;
-            // A plain event is known by its name; other kinds keep the kind in front ("design level_up").
-            name = kind == "event" ? n : kind + " " + n;
-            nameKey = key;
-            break;
-        }
-        Add(time, service, name, Summarise(record, nameKey));
-    }
+    public static void Add(DateTime time, string service, string kind, IReadOnlyDictionary<string, object?> record) =>
+        Current.Add(time, service, kind, record);
 
     /// <summary>Adds a record with its name and summary already made.</summary>
-    public static void Add(DateTime time, string service, string name, string summary)
-    {
-        lock (Gate)
-        {
-            long sequence = ++_count;
-            Ring[(sequence - 1) % Capacity] = new RecentAnalyticsEvent(sequence, time, service ?? "", name ?? "", summary ?? "");
-        }
-    }
+    public static void Add(DateTime time, string service, string name, string summary) => Current.Add(time, service, name, summary);
 
     /// <summary>
     /// Copies the newest records into <paramref name="into"/>, newest first, as many as fit; returns how many.
     /// Allocation-free, so an overlay can poll it.
     /// </summary>
-    public static int CopyNewest(Span<RecentAnalyticsEvent> into)
-    {
-        lock (Gate)
-        {
-            int n = (int)Math.Min(Math.Min(_count, Capacity), into.Length);
-            for (int i = 0; i < n; i++)
-                into[i] = Ring[(_count - 1 - i) % Capacity];
-            return n;
-        }
-    }
+    public static int CopyNewest(Span<RecentAnalyticsEvent> into) => Current.CopyNewest(into);
 
     /// <summary>The newest records, newest first.</summary>
     public static RecentAnalyticsEvent[] Newest(int max)
@@ -81,13 +54,51 @@ public static class RecentAnalyticsEvents
         return n == buffer.Length ? buffer : buffer[..n];
     }
 
-    /// <summary>Forgets every record (tests, a fresh run).</summary>
-    public static void Clear()
+    /// <summary>One world's records.</summary>
+    internal sealed class Ring
     {
-        lock (Gate)
+        private readonly object _gate = new();
+        private readonly RecentAnalyticsEvent[] _ring = new RecentAnalyticsEvent[Capacity];
+        private long _count;
+
+        public long Version
         {
-            Array.Clear(Ring);
-            _count = 0;
+            get { lock (_gate) return _count; }
+        }
+
+        public void Add(DateTime time, string service, string kind, IReadOnlyDictionary<string, object?> record)
+        {
+            string name = kind;
+            string? nameKey = null;
+            foreach (var key in NameKeys)
+            {
+                if (Field(record, key) is not { } n) continue;
+                // A plain event is known by its name; other kinds keep the kind in front ("design level_up").
+                name = kind == "event" ? n : kind + " " + n;
+                nameKey = key;
+                break;
+            }
+            Add(time, service, name, Summarise(record, nameKey));
+        }
+
+        public void Add(DateTime time, string service, string name, string summary)
+        {
+            lock (_gate)
+            {
+                long sequence = ++_count;
+                _ring[(sequence - 1) % Capacity] = new RecentAnalyticsEvent(sequence, time, service ?? "", name ?? "", summary ?? "");
+            }
+        }
+
+        public int CopyNewest(Span<RecentAnalyticsEvent> into)
+        {
+            lock (_gate)
+            {
+                int n = (int)Math.Min(Math.Min(_count, Capacity), into.Length);
+                for (int i = 0; i < n; i++)
+                    into[i] = _ring[(_count - 1 - i) % Capacity];
+                return n;
+            }
         }
     }
 

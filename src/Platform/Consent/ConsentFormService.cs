@@ -43,31 +43,39 @@ public sealed class ConsentFormService
     public const int ErrorUnderAge = 3;
     public const int ErrorAlreadyShowing = 4;
 
-    private static ConsentFormService? _shared;
-    private readonly EventLane _lane = new();
+    private static readonly WorldLocal<ConsentFormService?> SharedSlot = new();
+    private static readonly object SharedGate = new();
+    private readonly EventLane _lane;
     private readonly object _gate = new();
     private bool _updated;
     private bool _eea;
 
-    public ConsentFormService(PlatformSettings settings, DeviceBridge device)
+    /// <param name="scheduler">Raises the answers; the current world's <see cref="ServiceScheduler.Current"/> by default.</param>
+    public ConsentFormService(PlatformSettings settings, DeviceBridge device, IServiceScheduler? scheduler = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         Device = device ?? throw new ArgumentNullException(nameof(device));
+        Scheduler = scheduler ?? ServiceScheduler.Current;
+        _lane = Scheduler.NewLane();
     }
 
+    /// <summary>The current world's service, built from <see cref="PlatformSettings.Current"/> on first use.</summary>
     public static ConsentFormService Shared
     {
-        get => LazyInitializer.EnsureInitialized(ref _shared, () => new ConsentFormService(PlatformSettings.Current, DeviceBridge.Shared));
-        set => _shared = value;
+        get
+        {
+            if (SharedSlot.Value is { } made) return made;
+            lock (SharedGate) return SharedSlot.Value ??= new ConsentFormService(PlatformSettings.Current, DeviceBridge.Shared);
+        }
+        set => SharedSlot.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The shared service if something has used it, without creating it.</summary>
-    public static ConsentFormService? SharedOrNull => Volatile.Read(ref _shared);
-
-    internal static void ResetShared() => _shared = null;
+    /// <summary>The current world's service if something has used it, without creating it.</summary>
+    public static ConsentFormService? SharedOrNull => SharedSlot.Value;
 
     public PlatformSettings Settings { get; }
     public DeviceBridge Device { get; }
+    public IServiceScheduler Scheduler { get; }
 
     /// <summary>Unknown until an update succeeds; then required / not required / obtained.</summary>
     public ConsentStatus ConsentStatus { get; private set; } = ConsentStatus.Unknown;

@@ -6,6 +6,7 @@ using Bonkaroo.Game;
 using Bonkaroo.Game.BonkarooArena;
 using Bonkaroo.Game.Content.Scenes;
 using Bonkaroo.Game.Flow;
+using Bonkaroo.Game.Weapons;
 using Bonkaroo.Platform;
 using Bonkaroo.Platform.Ads;
 using Bonkaroo.Platform.Ads.NetworkA;
@@ -19,8 +20,7 @@ namespace Bonkaroo.Tests.EndToEnd;
 /// <summary>
 /// The game started from its splash with the real mediation over the platform's stand-ins (every request filled,
 /// no latency, a short ad countdown, outside the consent region), in a fresh data folder. Frames are stepped at 50
-/// per second of game time; between them the services' answers already due are waited for, plus a breath of wall
-/// time.
+/// per second of game time; the services answer on the world's run clock, each in the frame it falls due.
 /// </summary>
 public sealed class GameFromSplash : IDisposable
 {
@@ -29,42 +29,40 @@ public sealed class GameFromSplash : IDisposable
     public readonly string DataDir;
     public readonly List<string> Errors = new();
     private readonly PreferenceStore _prefs;
+    private readonly string _settingsJson;
+    private readonly bool _autoplay;
 
-    public GameFromSplash(string settingsJson = """{ "fillRate": 1, "loadLatencySeconds": 0, "initLatencySeconds": 0, "consentRegion": "other", "adCountdownSeconds": 1, "bannerRefreshSeconds": 0 }""")
+    public GameFromSplash(string settingsJson = """{ "fillRate": 1, "loadLatencySeconds": 0, "initLatencySeconds": 0, "consentRegion": "other", "adCountdownSeconds": 1, "bannerRefreshSeconds": 0 }""",
+        bool autoplay = false)
     {
         DataDir = AppProcess.TempDir("splash-mediation");
-        using (var doc = JsonDocument.Parse(settingsJson)) PlatformSettings.Configure(doc.RootElement.Clone());
+        _settingsJson = settingsJson;
+        _autoplay = autoplay;
         _prefs = PreferenceStore.InMemory();
         Trace.KeepInMemory = true;
         Log.SetSink((lvl, text) => { if (lvl >= LogLevel.Error) lock (Errors) Errors.Add(text); });
-        FullScreenAdSession.ResetForTests();
         Launch();
     }
 
-    /// <summary>Starts the app (again): a new world on the same preferences, in the splash, with the game's statics fresh.</summary>
+    /// <summary>Starts the app (again): a new world on the same preferences and data folder, in the splash, with
+    /// every static of the game, the mediation and the stand-ins fresh.</summary>
     public void Launch()
     {
-        FullScreenAdSession.ResetForTests();
         Trace.ClearMemory();
         World = new World(1);
         World.MakeCurrent();
         // The same install: its data folder and preferences carry over to the new run.
         Application.PersistentDataPath = DataDir;
         PlayerPrefs.Store = _prefs;
+        using (var doc = JsonDocument.Parse(_settingsJson)) PlatformSettings.Configure(doc.RootElement.Clone());
+        AutoPlayBot.Enabled = _autoplay;
         GameSetup.Install(World);
         World.Scenes.LoadNow((int)SceneNames.Splash);
     }
 
     public void Frames(int n)
     {
-        for (int i = 0; i < n; i++)
-        {
-            World.Frame(Dt);
-            // The services answer on pool threads in real time; on a busy machine those can lag far behind
-            // frames stepped this fast, so each frame waits for the answers already due.
-            SpinWait.SpinUntil(() => Worker.Due == 0, 500);
-            Thread.Sleep(1);
-        }
+        for (int i = 0; i < n; i++) World.Frame(Dt);
     }
 
     /// <summary>Steps until <paramref name="done"/> holds; false after <paramref name="seconds"/> of game time.</summary>
@@ -83,11 +81,9 @@ public sealed class GameFromSplash : IDisposable
 
     public void Dispose()
     {
-        FullScreenAdSession.ResetForTests();
         Trace.KeepInMemory = false;
         Trace.ClearMemory();
         Log.SetSink(null);
-        PlatformSettings.Configure(null);
     }
 }
 
@@ -221,5 +217,42 @@ public class MediationInGameTests
         g.Frames(2);
         var closed = Assert.Single(g.TraceEvents("ad_closed"));
         Assert.True(closed.GetProperty("watched").GetBoolean());
+    }
+}
+
+/// <summary>The same seed and settings give the same ads: the services' dice and clock are the run's own.</summary>
+public class SameSeedAdsTests
+{
+    /// <summary>
+    /// A first launch played by the bot for 40 s of game time, with latencies, a fill rate below one and the consent
+    /// form; the remote values shorten the pause between interstitials. The ad lines of its trace.
+    /// </summary>
+    private static string[] AdLines(string remote)
+    {
+        var settings = $$"""
+            { "fillRate": 0.3, "loadLatencySeconds": 0.5, "initLatencySeconds": 0.2, "consentRegion": "eea", "adCountdownSeconds": 2,
+              "bannerRefreshSeconds": 5, "remoteConfigAddress": "{{remote.Replace("\\", "\\\\")}}" }
+            """;
+        using var g = new GameFromSplash(settings, autoplay: true);
+        g.Frames(2000);
+        return Trace.Lines.Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() is "ad_requested" or "ad_shown" or "ad_closed")
+            .Select(e => string.Join(",", e.EnumerateObject().Where(p => p.Name != "t").Select(p => $"{p.Name}={p.Value}")))
+            .ToArray();
+    }
+
+    [Fact]
+    public void Two_runs_in_fresh_worlds_with_the_same_seed_show_the_same_ads_at_the_same_frames()
+    {
+        var dir = AppProcess.TempDir("same-seed");
+        var remote = Path.Combine(dir, "remote.json");
+        File.WriteAllText(remote, """{ "StartAdTime": 2, "AdTime": 6 }""");
+
+        var first = AdLines(remote);
+        var second = AdLines(remote);
+
+        Assert.Contains(first, l => l.Contains("event=ad_shown"));
+        Assert.Contains(first, l => l.Contains("event=ad_closed"));
+        Assert.Equal(first, second);
     }
 }

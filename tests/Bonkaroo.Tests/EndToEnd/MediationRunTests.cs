@@ -16,11 +16,11 @@ public class MediationRunTests
     private static List<JsonElement> Events(List<JsonElement> trace, string name) =>
         trace.Where(e => e.GetProperty("event").GetString() == name).ToList();
 
-    private static (List<JsonElement> Trace, string Data) Play(string dir, int frames)
+    private static (List<JsonElement> Trace, string Data) Play(string dir, int frames, string launch = "first")
     {
         var remote = Path.Combine(dir, "remote.json");
         File.WriteAllText(remote, """{ "StartAdTime": 2, "AdTime": 6 }""");
-        var trace = Path.Combine(dir, $"trace-{frames}.jsonl");
+        var trace = Path.Combine(dir, $"trace-{launch}-{frames}.jsonl");
         var data = Path.Combine(dir, "data");
         var r = AppProcess.Run(new[]
         {
@@ -91,5 +91,24 @@ public class MediationRunTests
         var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
         Assert.Contains("TallowbrookISGDPRAPPLIES", prefs);
         Assert.Contains("\"SeasionNumber\"", prefs);
+    }
+
+    [Fact]
+    public void A_later_launch_from_the_same_data_folder_closes_its_app_open_ad_in_the_splash_and_plays_on()
+    {
+        var dir = AppProcess.TempDir("mediation-relaunch");
+        Play(dir, 600);
+        var (trace, _) = Play(dir, 1800, "later");
+
+        // The app-open ad holds game time in the splash until the bot closes it, watched, after its countdown.
+        var shown = Events(trace, "ad_shown");
+        Assert.Equal("app_open", shown[0].GetProperty("format").GetString());
+        var closed = Events(trace, "ad_closed")[0];
+        Assert.Equal("app_open", closed.GetProperty("format").GetString());
+        Assert.True(closed.GetProperty("watched").GetBoolean());
+        int closedAt = closed.GetProperty("frame").GetInt32();
+        var menu = Assert.Single(Events(trace, "scene_loaded"), e => e.GetProperty("scene").GetInt32() == 1);
+        Assert.True(menu.GetProperty("frame").GetInt32() > closedAt);
+        Assert.Contains(Events(trace, "level_won"), e => e.GetProperty("frame").GetInt32() > menu.GetProperty("frame").GetInt32());
     }
 }

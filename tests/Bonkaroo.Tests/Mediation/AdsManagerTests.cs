@@ -449,7 +449,6 @@ public class AdsManagerTraceTests
         }
         finally
         {
-            FullScreenAdSession.ResetForTests();
             Trace.KeepInMemory = false;
             Trace.ClearMemory();
         }

@@ -10,12 +10,8 @@ using Xunit.Sdk;
 
 namespace Bonkaroo.Tests.Mediation;
 
-public sealed class MediationDebuggerTests : IDisposable
+public sealed class MediationDebuggerTests
 {
-    public MediationDebuggerTests() => RecentAnalyticsEvents.Clear();
-
-    public void Dispose() => RecentAnalyticsEvents.Clear();
-
     /// <summary>The value of the snapshot row whose key is <paramref name="key"/>.</summary>
     private static string Row(string snapshot, string key)
     {
@@ -313,6 +309,7 @@ public sealed class MediationDebuggerTests : IDisposable
     [InlineData(RecentAnalyticsEvents.Capacity * 2 + 3)]
     public void The_ring_hands_back_the_newest_records_newest_first_across_its_wrap(int added)
     {
+        using var world = new Bonkaroo.Tests.Core.TestWorld(); // a fresh world starts with an empty ring
         for (int i = 0; i < added; i++) RecentAnalyticsEvents.Add(DateTime.UnixEpoch, "events", "e" + i, "");
         var expected = Enumerable.Range(0, added).Reverse().Take(8).Select(i => "e" + i);
         Assert.Equal(expected, RecentAnalyticsEvents.Newest(8).Select(e => e.Name));
@@ -322,6 +319,7 @@ public sealed class MediationDebuggerTests : IDisposable
     [Fact]
     public void Records_added_from_many_threads_are_all_counted_and_none_is_torn()
     {
+        using var world = new Bonkaroo.Tests.Core.TestWorld();
         var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
         {
             for (int i = 0; i < 2000; i++) RecentAnalyticsEvents.Add(DateTime.UnixEpoch, "s" + t, "n" + t, "x" + t);

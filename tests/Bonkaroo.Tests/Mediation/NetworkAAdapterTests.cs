@@ -57,12 +57,8 @@ public class NetworkAAdapterTests
         Assert.Equal(1, adapter.LoadRequests);
         r.Frames(2, 0.1f); // 2.1 s
         Assert.Equal(2, adapter.LoadRequests);
-        // Second failure: next try 4 s later. Its callback may already have been run by the frames above.
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            r.Frames(1, 0.01f);
-            return adapter.LastRetryDelay == 4f;
-        }, 10_000), $"the second failure set a retry delay of {adapter.LastRetryDelay} s");
+        // Second failure, answered in the frame of the second load: next try 4 s later.
+        Assert.Equal(4f, adapter.LastRetryDelay);
         Assert.Equal(2, adapter.LoadRequests);
     }
 
@@ -111,7 +107,8 @@ public class NetworkAAdapterTests
         using var r = new NetworkARig();
         var adapter = r.Adapter(kind);
         r.Load(kind);
-        Assert.True(SpinWait.SpinUntil(() => ThreadDispatcher.PendingCount >= 1, 10_000));
+        r.Release();
+        Assert.True(ThreadDispatcher.PendingCount >= 1);
         bool Answered() => kind switch
         {
             AKind.AppOpen => adapter.IsLoaded(),
@@ -281,13 +278,8 @@ public class NetworkAAdapterTests
             r.Show(kind);
             r.Deliver();
         }
-        // The SDK raises "opened" and "paid" from its own threads, not necessarily together: run frames until
-        // the paid event has been delivered too.
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            r.Frames(1);
-            return r.F.Services.Of("usage").Any(c => c.What == "revenue");
-        }, 10_000), "the paid event never reached the hub");
+        // The paid event comes in the same frame as the opened one.
+        Assert.Contains(r.F.Services.Of("usage"), c => c.What == "revenue");
 
         var usage = Assert.Single(r.F.Services.Of("usage"), c => c.What == "revenue");
         var record = Assert.IsType<UsageAdRevenue>(usage.Payload);

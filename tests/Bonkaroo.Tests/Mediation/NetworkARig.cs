@@ -27,7 +27,6 @@ public sealed class NetworkARig : IDisposable
     {
         F = new MediationFixture(logging: testingMode);
         F.Facade.SHOW_VERBOSE = true;
-        ResetStatics();
         var adsEntity = new Entity("Ads");
         Ads = adsEntity.AddComponent<AdsManager>();
         Ads.SystemMemoryMb = () => 4096;
@@ -115,19 +114,17 @@ public sealed class NetworkARig : IDisposable
         t.Join();
     }
 
-    /// <summary>Waits until the SDK's threads have queued <paramref name="count"/> actions, then runs one frame.</summary>
+    /// <summary>The SDK's scheduler: the world's run clock, so its answers come in the frame they fall due.</summary>
+    public RunClockScheduler Scheduler => Assert.IsType<RunClockScheduler>(Sdk.Scheduler);
+
+    /// <summary>Runs the SDK's callbacks that are due now on their pool threads; they queue their work for the main thread.</summary>
+    public void Release() => Scheduler.ReleaseDue();
+
+    /// <summary>Runs the SDK's callbacks that are due, checks they queued <paramref name="count"/> actions, then runs one frame.</summary>
     public void Deliver(int count = 1, float dt = 1f / 60f)
     {
-        Assert.True(SpinWait.SpinUntil(() => ThreadDispatcher.PendingCount >= count, 10_000),
-            $"expected {count} queued SDK callbacks, got {ThreadDispatcher.PendingCount}");
-        // Events of one ad come one after another from the SDK's threads; on a busy machine the next may be a
-        // moment behind. Let the queue settle before the frame that runs it.
-        for (int settle = 0; settle < 40; settle++)
-        {
-            int seen = ThreadDispatcher.PendingCount;
-            Thread.Sleep(25);
-            if (ThreadDispatcher.PendingCount == seen) break;
-        }
+        Release();
+        Assert.True(ThreadDispatcher.PendingCount >= count, $"expected {count} queued SDK callbacks, got {ThreadDispatcher.PendingCount}");
         F.Frames(1, dt);
     }
 
@@ -138,11 +135,6 @@ public sealed class NetworkARig : IDisposable
         get { lock (F.LogLines) return F.LogLines.ToArray(); }
     }
 
-    private static void ResetStatics()
-    {
-        FullScreenAdSession.ResetForTests();
-    }
-
     public void Dispose()
     {
         FullScreenAdSession.Current?.Close();
@@ -151,7 +143,6 @@ public sealed class NetworkARig : IDisposable
             if (a is AdmobBannerScript b) b.Destroy();
             if (a is AdmobSqaureBannerScript s) s.Detroy();
         }
-        ResetStatics();
         F.Dispose();
     }
 }

@@ -46,14 +46,13 @@ public class PlatformServicesTests
 
 public class PlatformRemoteConfigTests
 {
-    // The platform's tasks finish on pool threads; frames are stepped until the outcome is back on the main thread.
-    private static void RunUntil(MediationFixture f, Func<bool> done)
+    // The platform's tasks finish on pool threads in the frame they fall due; frames are stepped until the outcome
+    // is back on the main thread. Returns the frames it took.
+    private static int RunUntil(MediationFixture f, Func<bool> done)
     {
-        for (int i = 0; i < 4000 && !done(); i++)
-        {
-            f.Frames(1);
-            Thread.Sleep(1);
-        }
+        int frames = 0;
+        for (; frames < 60 && !done(); frames++) f.Frames(1);
+        return frames;
     }
 
     [Theory]
@@ -71,8 +70,11 @@ public class PlatformRemoteConfigTests
         remote.Service = new PlatformRemoteConfig(service, f.World.MainThread);
 
         remote.ConfigFireBase();
-        RunUntil(f, () => f.Sdk.FirebaseInitialized || f.LogLines.Contains("FirebaseTag : Fetch failed for unknown reason"));
+        int frames = RunUntil(f, () => f.Sdk.FirebaseInitialized || f.LogLines.Contains("FirebaseTag : Fetch failed for unknown reason"));
 
+        // One frame per step (dependencies, defaults, fetch with its file read, activation): a headless run has the
+        // remote values a few frames after asking.
+        Assert.InRange(frames, 1, 4);
         Assert.Equal(!offline, f.Sdk.FirebaseInitialized);
         Assert.Equal(offline ? 20 : 45, f.Facade.AD_TIME);
         Assert.Equal(offline ? 5 : 8, f.Facade.RateUsLevel);

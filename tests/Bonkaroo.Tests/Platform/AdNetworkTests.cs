@@ -88,6 +88,41 @@ public sealed class AdNetworkTests : IDisposable
         Assert.Equal(expected == null, sdk.IsInterstitialReady("fedcba9876543210"));
     }
 
+    /// <summary>Half the loads of both networks fill, by the dice of a world of <paramref name="seed"/>.</summary>
+    private static string Fills(int seed)
+    {
+        using var world = new TestWorld(seed);
+        var settings = PlatformFixture.Quick(fill: 0.5) with { FailureRate = 0.2 };
+        var a = new AdNetworkASdk(settings);
+        var b = new B.AdNetworkBSdk(settings);
+        Init(b);
+        var outcomes = new System.Text.StringBuilder();
+        b.Interstitial.OnAdLoadedEvent += (_, _) => outcomes.Append('B');
+        b.Interstitial.OnAdLoadFailedEvent += (_, e) => outcomes.Append(e.Code == B.ErrorCode.NoFill ? 'b' : 'x');
+        for (int i = 0; i < 12; i++)
+        {
+            a.LoadInterstitial("unit", new AdRequest(), (ad, e) => outcomes.Append(ad != null ? 'A' : e!.GetCode() == AdNetworkASdk.ErrorNoFill ? 'a' : 'x'));
+            b.LoadInterstitial($"unit{i:00}");
+            world.Frames(1);
+        }
+        // The game's own dice are untouched: its next draw is a fresh world's first.
+        Assert.Equal(new Bonkaroo.Engine.RandomSource(seed).NextUInt(), world.World.Random.NextUInt());
+        return outcomes.ToString();
+    }
+
+    [Fact]
+    public void The_ad_dice_come_from_the_world_seed_and_leave_the_game_random_alone()
+    {
+        var first = Fills(seed: 7);
+
+        Assert.Equal(first, Fills(seed: 7));
+        Assert.NotEqual(first, Fills(seed: 8));
+        Assert.Equal(24, first.Length);
+        Assert.Contains('A', first);
+        Assert.Contains('a', first);
+        Assert.Contains('x', first);
+    }
+
     [Fact]
     public void Sample_units_of_network_a_fill_even_at_zero_fill_rate()
     {

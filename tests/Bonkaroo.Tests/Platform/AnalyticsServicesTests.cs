@@ -94,13 +94,9 @@ public sealed class AnalyticsServicesTests : IDisposable
         sdk.Banner.OnAdRevenuePaidEvent += (_, _) => paid.TrySetResult();
         sdk.CreateBanner("0123456789abcdef", BannerPosition.TopCenter);
         PlatformFixture.Await(paid);
-        SpinUntil(() => Lines("product").Any(l => l.GetProperty("kind").GetString() == "impression"));
 
         var imp = Lines("product").Single(l => l.GetProperty("kind").GetString() == "impression");
         Assert.Equal("BANNER", imp.GetProperty("format").GetString());
         sdk.DestroyBanner("0123456789abcdef");
     }
-
-    private static void SpinUntil(Func<bool> condition) =>
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20)));
 }

@@ -15,8 +15,8 @@ public sealed class DeviceBridgeTests : IDisposable
     {
         var first = new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir).GetAdvertisingId();
         var afterRestart = new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir).GetAdvertisingId();
-        using var other = new PlatformFixture();
-        var otherInstall = new DeviceBridge(PlatformFixture.Quick(), other.DataDir).GetAdvertisingId();
+        // Another install on the same machine and run (a fresh world with the same seed would draw the same id).
+        var otherInstall = new DeviceBridge(PlatformFixture.Quick(), Path.Combine(_fx.DataDir, "other install")).GetAdvertisingId();
 
         Assert.True(Guid.TryParse(first, out _));
         Assert.Equal(first, afterRestart);
@@ -104,6 +104,21 @@ public sealed class DeviceBridgeTests : IDisposable
         world.Frames(40);
 
         Assert.True(notice.Entity.IsDestroyed || !notice.Entity.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_low_memory_notice_after_start_comes_on_the_main_thread_in_the_frame_its_time_is_up()
+    {
+        int main = Environment.CurrentManagedThreadId;
+        var bridge = new DeviceBridge(PlatformFixture.Quick() with { LowMemoryAfterSeconds = 2 }, _fx.DataDir);
+        var notices = new List<(int Frame, int Thread)>();
+        bridge.LowMemory += () => notices.Add((Time.FrameCount, Environment.CurrentManagedThreadId));
+
+        _fx.Run.Frames(119); // 1.98 s
+        Assert.Empty(notices);
+        _fx.Run.Frames(5);
+
+        Assert.Equal([(120, main)], notices);
     }
 
     [Fact]

@@ -1,12 +1,17 @@
+using Bonkaroo.Engine;
 using Bonkaroo.Platform;
-using Bonkaroo.Platform.Ads;
+using Bonkaroo.Tests.Core;
 using Xunit;
 
 namespace Bonkaroo.Tests.Platform;
 
-/// <summary>A scratch data folder and quick settings (no latency, no countdown unless asked).</summary>
+/// <summary>
+/// A scratch data folder, a fresh world for the services' callbacks (a test may make its own current instead) and
+/// quick settings (no latency, no countdown unless asked).
+/// </summary>
 public sealed class PlatformFixture : IDisposable
 {
+    public readonly TestWorld Run = new();
     public readonly string DataDir = Bonkaroo.Engine.ScratchFolders.Create("platform");
 
     public PlatformFixture() => Directory.CreateDirectory(DataDir);
@@ -19,17 +24,34 @@ public sealed class PlatformFixture : IDisposable
 
     public void Dispose()
     {
-        FullScreenAdSession.ResetForTests();
+        Run.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>Waits for a service's answer; the services answer at once with zero latency.</summary>
+    /// <summary>
+    /// Steps frames of the current world until <paramref name="task"/> is done. The services answer in the frame in
+    /// which their latency ends, and that frame waits for the answer, so with zero latency one frame does.
+    /// </summary>
+    public static void StepUntil(Task task, int maxFrames = 120)
+    {
+        var world = World.Current;
+        for (int i = 0; i < maxFrames && !task.IsCompleted; i++) world.Frame(1f / 60f);
+        Assert.True(task.IsCompleted, $"the service did not answer within {maxFrames} frames");
+    }
+
+    /// <summary>The service's answer, stepping frames until it comes.</summary>
     public static T Await<T>(TaskCompletionSource<T> tcs)
     {
-        Assert.True(tcs.Task.Wait(TimeSpan.FromSeconds(20)), "the service never answered");
+        StepUntil(tcs.Task);
         return tcs.Task.Result;
     }
 
-    public static void Await(TaskCompletionSource tcs) =>
-        Assert.True(tcs.Task.Wait(TimeSpan.FromSeconds(20)), "the service never answered");
+    public static void Await(TaskCompletionSource tcs) => StepUntil(tcs.Task);
+
+    /// <summary>A service task's result, stepping at most <paramref name="maxFrames"/> frames for it.</summary>
+    public static T Result<T>(Task<T> task, int maxFrames = 120)
+    {
+        StepUntil(task, maxFrames);
+        return task.Result;
+    }
 }

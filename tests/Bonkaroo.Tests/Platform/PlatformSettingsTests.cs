@@ -55,7 +55,7 @@ public sealed class PlatformSettingsTests
 public sealed class PlatformSettingsFlagTests : IDisposable
 {
     private readonly TempDir _data = new();
-    private readonly PlatformSettings _before = PlatformSettings.Current;
+    private readonly TestWorld _world = new(); // the world current before the start, whose settings a refused start leaves alone
 
     public PlatformSettingsFlagTests() =>
         File.WriteAllText(_data.File("settings.json"),
@@ -63,8 +63,7 @@ public sealed class PlatformSettingsFlagTests : IDisposable
 
     public void Dispose()
     {
-        PlatformSettings.Configure(null);
-        PlatformSettings.Current = _before;
+        _world.Dispose();
         _data.Dispose();
     }
 

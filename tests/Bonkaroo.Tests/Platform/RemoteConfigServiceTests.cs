@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Bonkaroo.Platform;
 using Xunit;
 
@@ -21,17 +24,17 @@ public sealed class RemoteConfigServiceTests : IDisposable
         new(PlatformFixture.Quick() with { RemoteConfigAddress = address, RemoteConfigMinFetchIntervalSeconds = minInterval },
             () => _offline, () => _now);
 
+    /// <summary>Fetches; the answer, file read or request included, comes in the next frame.</summary>
     private static bool Fetch(RemoteConfigService s, TimeSpan cacheAge)
     {
         var t = s.FetchAsync(cacheAge);
-        try { t.Wait(TimeSpan.FromSeconds(20)); } catch (AggregateException) { }
-        Assert.True(t.IsCompleted);
+        PlatformFixture.StepUntil(t, maxFrames: 1);
         return t.IsCompletedSuccessfully;
     }
 
-    private static void Defaults(RemoteConfigService s, Dictionary<string, object> d) => s.SetDefaultsAsync(d).Wait(TimeSpan.FromSeconds(20));
+    private static void Defaults(RemoteConfigService s, Dictionary<string, object> d) => PlatformFixture.StepUntil(s.SetDefaultsAsync(d), maxFrames: 1);
 
-    private static void Activate(RemoteConfigService s) => s.ActivateAsync().Wait(TimeSpan.FromSeconds(20));
+    private static void Activate(RemoteConfigService s) => PlatformFixture.StepUntil(s.ActivateAsync(), maxFrames: 1);
 
     [Theory]
     [InlineData(false)]
@@ -71,6 +74,81 @@ public sealed class RemoteConfigServiceTests : IDisposable
 
         Assert.Equal(LastFetchStatus.Failure, s.Info.LastFetchStatus);
         Assert.Equal(FetchFailureReason.Error, s.Info.LastFetchFailureReason);
+        Assert.Equal(20.0, s.GetDouble("AdTime"));
+    }
+
+    /// <summary>
+    /// A one-page http server on the loopback: it answers every request with <paramref name="json"/>, or, when that
+    /// is null, reads the request and never answers.
+    /// </summary>
+    private sealed class LocalServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+        private readonly List<TcpClient> _clients = new();
+
+        public LocalServer(string? json)
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    TcpClient client;
+                    try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+                    catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
+                    lock (_clients) _clients.Add(client);
+                    var stream = client.GetStream();
+                    var buffer = new byte[4096];
+                    try
+                    {
+                        int read = await stream.ReadAsync(buffer, _stop.Token); // the request head fits one read
+                        if (json == null || read == 0) continue;
+                        var body = Encoding.UTF8.GetBytes(json);
+                        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                        await stream.WriteAsync(head, _stop.Token);
+                        await stream.WriteAsync(body, _stop.Token);
+                        client.Close();
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+                }
+            });
+        }
+
+        public string Address => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/remote.json";
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+            lock (_clients) foreach (var c in _clients) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void An_http_fetch_is_answered_within_the_next_frame_that_frame_waiting_for_the_request()
+    {
+        using var server = new LocalServer("""{ "AdTime": 33, "ShowVerbose": true }""");
+        var s = Make(server.Address);
+
+        Assert.True(Fetch(s, TimeSpan.Zero));
+        Activate(s);
+
+        Assert.Equal(33L, s.GetLong("AdTime"));
+        Assert.True(s.GetBool("ShowVerbose"));
+    }
+
+    [Fact]
+    public void An_http_server_that_never_answers_fails_the_fetch_at_the_timeout_within_the_next_frame()
+    {
+        using var server = new LocalServer(null);
+        var s = new RemoteConfigService(PlatformFixture.Quick() with { RemoteConfigAddress = server.Address, RemoteConfigTimeoutSeconds = 0.3 });
+        Defaults(s, new Dictionary<string, object> { ["AdTime"] = 20.0 });
+
+        Assert.False(Fetch(s, TimeSpan.Zero));
+
+        Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (s.Info.LastFetchStatus, s.Info.LastFetchFailureReason));
+        Activate(s);
         Assert.Equal(20.0, s.GetDouble("AdTime"));
     }
 
@@ -122,9 +200,9 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [InlineData("available", DependencyStatus.Available)]
     [InlineData("missing", DependencyStatus.UnavailableMissing)]
     [InlineData("broken", DependencyStatus.UnavailableOther)]
-    public async Task The_dependency_check_reports_the_configured_status(string setting, DependencyStatus expected)
+    public void The_dependency_check_reports_the_configured_status(string setting, DependencyStatus expected)
     {
         var s = new RemoteConfigService(PlatformFixture.Quick() with { RemoteConfigDependencies = setting });
-        Assert.Equal(expected, await s.CheckAndFixDependenciesAsync());
+        Assert.Equal(expected, PlatformFixture.Result(s.CheckAndFixDependenciesAsync(), maxFrames: 1));
     }
 }

@@ -21,6 +21,7 @@ public static class SplashScene
     {
         var starter = new Entity("GameStater").AddComponent<GameStater>();
         starter.animationDelay = AnimationDelay;
+        if (Bonkaroo.Game.Weapons.AutoPlayBot.Enabled) new Entity("Autoplay Overlays").AddComponent<Bonkaroo.Game.Weapons.AutoPlayOverlayWatcher>();
 
         var canvas = UiBuilder.Canvas("Splash Canvas");
         var root = canvas.Transform;

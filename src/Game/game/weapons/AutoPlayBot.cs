@@ -419,6 +419,18 @@ public static class AutoPlayOverlays
     }
 }
 
+/// <summary>
+/// With autoplay on, deals with the services' screens in a scene that has no bot of its own: the splash, where a
+/// later launch's app-open ad would otherwise hold game time, and the start-up with it, for ever.
+/// </summary>
+public sealed class AutoPlayOverlayWatcher : Component
+{
+    protected override void Update()
+    {
+        if (AutoPlayBot.Enabled) AutoPlayOverlays.Busy();
+    }
+}
+
 /// <summary>With autoplay on, the menu starts the shooting arena by itself after a short look.</summary>
 public sealed class AutoPlayMenu : Component
 {
