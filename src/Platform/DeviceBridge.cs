@@ -26,17 +26,14 @@ public sealed class DeviceBridge
         new(static () => new DeviceBridge(PlatformSettings.Current, Application.PersistentDataPath));
     private readonly string _dataDir;
     private readonly object _gate = new();
-    private readonly StandInRandom _random;
     private string? _advertisingId;
 
     /// <param name="scheduler">Raises the low-memory notice; the current world's <see cref="ServiceScheduler.Current"/> by default.</param>
-    /// <param name="random">Draws the advertising id of a fresh install; the current world's <see cref="StandInRandom.Current"/> by default.</param>
-    public DeviceBridge(PlatformSettings settings, string dataDir, IServiceScheduler? scheduler = null, StandInRandom? random = null)
+    public DeviceBridge(PlatformSettings settings, string dataDir, IServiceScheduler? scheduler = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _dataDir = dataDir ?? throw new ArgumentNullException(nameof(dataDir));
         Scheduler = scheduler ?? ServiceScheduler.Current;
-        _random = random ?? StandInRandom.Current;
         Offline = settings.Offline;
         SystemMemoryMb = settings.MemoryMb;
         DefaultPreferences = new PreferenceStore(Path.Combine(dataDir, DefaultPreferencesFileName));
@@ -85,7 +82,8 @@ public sealed class DeviceBridge
             {
                 if (File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out var stored))
                     return _advertisingId = stored.ToString();
-                var fresh = _random.NextGuid().ToString();
+                // Not from the run's seed: two installs started with the same --seed are still two devices.
+                var fresh = Guid.NewGuid().ToString();
                 Directory.CreateDirectory(_dataDir);
                 var tmp = path + ".tmp";
                 File.WriteAllText(tmp, fresh);

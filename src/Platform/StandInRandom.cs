@@ -32,16 +32,4 @@ public sealed class StandInRandom
             return (bits >> 11) * (1.0 / (1UL << 53));
         }
     }
-
-    /// <summary>A random version-4 identifier.</summary>
-    public Guid NextGuid()
-    {
-        Span<byte> bytes = stackalloc byte[16];
-        lock (_gate)
-            for (int i = 0; i < 16; i += 4)
-                BitConverter.TryWriteBytes(bytes[i..], _source.NextUInt());
-        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40); // version 4 (the little-endian third group's high nibble)
-        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80); // RFC 4122 variant
-        return new Guid(bytes);
-    }
 }

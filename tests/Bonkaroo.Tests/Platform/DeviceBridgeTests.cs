@@ -15,7 +15,7 @@ public sealed class DeviceBridgeTests : IDisposable
     {
         var first = new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir).GetAdvertisingId();
         var afterRestart = new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir).GetAdvertisingId();
-        // Another install on the same machine and run (a fresh world with the same seed would draw the same id).
+        // Another install on the same machine, in the same run and so with the same seed.
         var otherInstall = new DeviceBridge(PlatformFixture.Quick(), Path.Combine(_fx.DataDir, "other install")).GetAdvertisingId();
 
         Assert.True(Guid.TryParse(first, out _));
