@@ -111,4 +111,33 @@ public class MediationRunTests
         Assert.True(menu.GetProperty("frame").GetInt32() > closedAt);
         Assert.Contains(Events(trace, "level_won"), e => e.GetProperty("frame").GetInt32() > menu.GetProperty("frame").GetInt32());
     }
+
+    [Fact]
+    public void Two_processes_with_the_same_seed_write_the_same_session_apart_from_the_clock()
+    {
+        // Half the ad requests fill and the loads take their default half second, so the dice, the stand-ins' clock,
+        // the bot and the physics all have to repeat for the two traces to match.
+        string[] RunOnce(string tag)
+        {
+            var dir = AppProcess.TempDir("same-seed-" + tag);
+            var trace = Path.Combine(dir, "trace.jsonl");
+            var r = AppProcess.Run(new[]
+            {
+                "--headless", "--autoplay", "--frames", "3000", "--seed", "11", "--trace", trace, "--data-dir", Path.Combine(dir, "data"),
+                "--platform", "fillRate=0.5", "--platform", "adCountdownSeconds=2",
+            }, TimeSpan.FromMinutes(4));
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            return File.ReadAllLines(trace).Select(l => System.Text.RegularExpressions.Regex.Replace(l, "\"t\":[0-9.eE+-]+,", "")).ToArray();
+        }
+
+        var first = RunOnce("a");
+        var second = RunOnce("b");
+        var trace = Json(first);
+        Assert.NotEmpty(Events(trace, "level_won"));
+        Assert.NotEmpty(Events(trace, "ad_shown"));
+        Assert.NotEmpty(Events(trace, "kill"));
+        for (int i = 0; i < Math.Min(first.Length, second.Length); i++)
+            Assert.True(first[i] == second[i], $"line {i + 1} differs:\n{first[i]}\n{second[i]}");
+        Assert.Equal(first.Length, second.Length);
+    }
 }
