@@ -347,29 +347,22 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void PlayerPrefs_forwards_to_the_current_store()
     {
-        var previous = PlayerPrefs.Store;
-        try
-        {
-            PlayerPrefs.Store = new PreferenceStore(PrefsPath);
-            PlayerPrefs.SetInt("level", 4);
-            PlayerPrefs.SetFloat("volume", 0.5f);
-            PlayerPrefs.SetString("name", "Kiki");
-            PlayerPrefs.SetInt("gone", 1);
-            PlayerPrefs.DeleteKey("gone");
-            PlayerPrefs.Save();
+        using var world = new Bonkaroo.Tests.Core.TestWorld(); // the store is the world's
+        PlayerPrefs.Store = new PreferenceStore(PrefsPath);
+        PlayerPrefs.SetInt("level", 4);
+        PlayerPrefs.SetFloat("volume", 0.5f);
+        PlayerPrefs.SetString("name", "Kiki");
+        PlayerPrefs.SetInt("gone", 1);
+        PlayerPrefs.DeleteKey("gone");
+        PlayerPrefs.Save();
 
-            PlayerPrefs.Store = new PreferenceStore(PrefsPath);
-            Assert.Equal(4, PlayerPrefs.GetInt("level"));
-            Assert.Equal(0.5f, PlayerPrefs.GetFloat("volume"));
-            Assert.Equal("Kiki", PlayerPrefs.GetString("name"));
-            Assert.False(PlayerPrefs.HasKey("gone"));
-            PlayerPrefs.DeleteAll();
-            Assert.False(PlayerPrefs.HasKey("level"));
-        }
-        finally
-        {
-            PlayerPrefs.Store = previous;
-        }
+        PlayerPrefs.Store = new PreferenceStore(PrefsPath);
+        Assert.Equal(4, PlayerPrefs.GetInt("level"));
+        Assert.Equal(0.5f, PlayerPrefs.GetFloat("volume"));
+        Assert.Equal("Kiki", PlayerPrefs.GetString("name"));
+        Assert.False(PlayerPrefs.HasKey("gone"));
+        PlayerPrefs.DeleteAll();
+        Assert.False(PlayerPrefs.HasKey("level"));
     }
 
     // ---- damaged files ----
