@@ -47,23 +47,24 @@ public sealed class PreferenceKillTests
 
         using var probe = Process.Start(psi)!;
         var progress = new Progress();
+        var reachedKillPoint = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var reader = Task.Run(async () =>
         {
             while (await probe.StandardOutput.ReadLineAsync() is { } line)
-                if (line.StartsWith("flushed ", StringComparison.Ordinal))
-                    progress.LastReported = int.Parse(line["flushed ".Length..], CultureInfo.InvariantCulture);
+            {
+                if (!line.StartsWith("flushed ", StringComparison.Ordinal)) continue;
+                progress.LastReported = int.Parse(line["flushed ".Length..], CultureInfo.InvariantCulture);
+                if (progress.LastReported >= killAfterFrame) reachedKillPoint.TrySetResult();
+            }
         });
         var stderr = probe.StandardError.ReadToEndAsync();
 
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(60); // a stuck probe fails the test instead of hanging it
-            while (progress.LastReported < killAfterFrame)
-            {
-                if (probe.HasExited) Assert.Fail($"probe ended early (exit {probe.ExitCode}): {await stderr}");
-                if (DateTime.UtcNow > deadline) Assert.Fail("probe did not reach the kill point");
-                await Task.Delay(1);
-            }
+            // The probe says when it got there; it ending first, or not getting there within a minute, fails the test.
+            var first = await Task.WhenAny(reachedKillPoint.Task, reader, Task.Delay(TimeSpan.FromSeconds(60)));
+            if (first != reachedKillPoint.Task)
+                Assert.Fail(probe.HasExited ? $"probe ended early (exit {probe.ExitCode}): {await stderr}" : "probe did not reach the kill point");
             if (moment == KillMoment.DuringWrite) WaitForWriteInProgress(dir, prefs);
         }
         finally
