@@ -141,31 +141,7 @@ public sealed class RepeatabilityTests
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
     }
 
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+    private static string DotnetHost() => ProbeBuilds.DotnetHost();
 
-    /// <summary>
-    /// The probe's build output: the test project references it only to build it first, so it sits in a sibling
-    /// folder (tests/Bonkaroo.PhysicsProbe/bin/..., or &lt;artifacts&gt;/bin/Bonkaroo.PhysicsProbe/...).
-    /// </summary>
-    private static string ProbeDll()
-    {
-        const string name = "Bonkaroo.PhysicsProbe";
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        var configuration = here.Name.StartsWith("net", StringComparison.OrdinalIgnoreCase) ? here.Parent?.Name : here.Name;
-        for (var dir = here; dir is not null; dir = dir.Parent)
-        {
-            var root = Path.Combine(dir.FullName, name);
-            if (!Directory.Exists(root)) continue;
-            var candidates = Directory.EnumerateFiles(root, name + ".dll", SearchOption.AllDirectories)
-                .Where(p => !p.Split(Path.DirectorySeparatorChar).Contains("obj"))
-                .Where(p => File.Exists(Path.ChangeExtension(p, ".runtimeconfig.json")))
-                .OrderByDescending(p => configuration is not null && p.Split(Path.DirectorySeparatorChar)
-                    .Any(part => string.Equals(part, configuration, StringComparison.OrdinalIgnoreCase)))
-                .ThenByDescending(File.GetLastWriteTimeUtc)
-                .ToList();
-            if (candidates.Count > 0) return candidates[0];
-        }
-        throw new FileNotFoundException($"{name}.dll not found near {AppContext.BaseDirectory}; is the probe project built?");
-    }
+    private static string ProbeDll() => ProbeBuilds.Dll("Bonkaroo.PhysicsProbe");
 }

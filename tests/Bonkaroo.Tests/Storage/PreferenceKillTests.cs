@@ -124,32 +124,7 @@ public sealed class PreferenceKillTests
         }
     }
 
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+    private static string DotnetHost() => ProbeBuilds.DotnetHost();
 
-    /// <summary>
-    /// Finds the probe's build output. The test project references the probe only to build it first, so
-    /// its dll is not copied here; it sits in a sibling folder: tests/Bonkaroo.PrefsProbe/bin/... in a
-    /// normal build, or &lt;artifacts&gt;/bin/Bonkaroo.PrefsProbe/... with --artifacts-path.
-    /// </summary>
-    private static string ProbeDll()
-    {
-        const string name = "Bonkaroo.PrefsProbe";
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        var configuration = here.Name.StartsWith("net", StringComparison.OrdinalIgnoreCase) ? here.Parent?.Name : here.Name;
-        for (var dir = here; dir is not null; dir = dir.Parent)
-        {
-            var root = Path.Combine(dir.FullName, name);
-            if (!Directory.Exists(root)) continue;
-            var candidates = Directory.EnumerateFiles(root, name + ".dll", SearchOption.AllDirectories)
-                .Where(p => !p.Split(Path.DirectorySeparatorChar).Contains("obj"))
-                .Where(p => File.Exists(Path.ChangeExtension(p, ".runtimeconfig.json")))
-                .OrderByDescending(p => configuration is not null && p.Split(Path.DirectorySeparatorChar)
-                    .Any(part => string.Equals(part, configuration, StringComparison.OrdinalIgnoreCase)))
-                .ThenByDescending(File.GetLastWriteTimeUtc)
-                .ToList();
-            if (candidates.Count > 0) return candidates[0];
-        }
-        throw new FileNotFoundException($"{name}.dll not found near {AppContext.BaseDirectory}; is the probe project built?");
-    }
+    private static string ProbeDll() => ProbeBuilds.Dll("Bonkaroo.PrefsProbe");
 }
