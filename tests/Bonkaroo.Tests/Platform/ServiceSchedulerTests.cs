@@ -159,20 +159,20 @@ public sealed class ServiceSchedulerTests : IDisposable
     [Fact]
     public async Task The_real_time_scheduler_answers_on_a_pool_thread_after_its_latency_without_any_frame()
     {
-        int main = Environment.CurrentManagedThreadId;
+        // No thread-id comparison with the test's own thread: with tests in parallel that may itself be a pool
+        // thread, free again while the test awaits, and the callback may get it.
         var clock = Stopwatch.StartNew();
-        var single = new TaskCompletionSource<(int Thread, bool Pool, TimeSpan At)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var single = new TaskCompletionSource<(bool Pool, TimeSpan At)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var lane = RealTimeScheduler.Instance.NewLane();
         var laneDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         RealTimeScheduler.Instance.Raise(0.1, () =>
-            single.SetResult((Environment.CurrentManagedThreadId, Thread.CurrentThread.IsThreadPoolThread, clock.Elapsed)));
+            single.SetResult((Thread.CurrentThread.IsThreadPoolThread, clock.Elapsed)));
         lane.Raise(0.1, Note("first"));
         lane.Raise(0, () => { Note("second")(); laneDone.SetResult(); });
 
         // A generous bound only so a broken scheduler fails instead of hanging.
-        var (thread, pool, at) = await single.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var (pool, at) = await single.Task.WaitAsync(TimeSpan.FromSeconds(30));
         await laneDone.Task.WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.NotEqual(main, thread);
         Assert.True(pool);
         Assert.True(at >= TimeSpan.FromSeconds(0.09), $"answered after {at.TotalSeconds:0.000} s of a 0.1 s latency");
         Assert.Equal(["first", "second"], Ran());
