@@ -13,7 +13,7 @@ namespace Bonkaroo.Engine.Hosting;
 /// copy in the data folder. They are merged per top-level key: a key in the data-folder file replaces
 /// the same key from the shipped file (a whole section such as <c>"adNetworkA"</c> is replaced as one
 /// value, not merged inside), keys it does not mention keep the shipped value.</para>
-/// <para>Each file is taken whole or not at all: if it cannot be read, is not valid JSON (comments and
+/// <para>Each file is UTF-8, with or without a byte-order mark (Windows editors add one). Each file is taken whole or not at all: if it cannot be read, is not valid JSON (comments and
 /// trailing commas are allowed), is not an object, or a known key has a bad value, one warning line names
 /// the file and the reason and that file is ignored (so with a single bad file the built-in defaults
 /// apply). Unknown keys are reported in one warning line per file and otherwise ignored, though they
@@ -178,7 +178,7 @@ public sealed record GameSettings
         try
         {
             var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes, DocumentOptions);
+            using var doc = JsonDocument.Parse(Utf8Bom.Skip(bytes), DocumentOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"top level must be an object, not {doc.RootElement.ValueKind}");
 

@@ -21,6 +21,7 @@ namespace Bonkaroo.Engine.Storage;
 ///   }
 /// }
 /// </code>
+/// <para>A leading UTF-8 byte-order mark (as Windows editors save) is accepted when reading; the store never writes one.</para>
 /// <para>Each entry holds exactly one of <c>int</c> (a JSON number in the 32-bit range),
 /// <c>float</c> (the IEEE-754 single bits as a <c>0x</c> + 8 hex digits string, so every value,
 /// including NaN payloads, infinities and -0, comes back bit for bit; a plain JSON number is also
@@ -309,7 +310,7 @@ public sealed class PreferenceStore
 
     private static Dictionary<string, Entry> Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        using var doc = JsonDocument.Parse(Utf8Bom.Skip(bytes));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("top level is not an object");
         if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number

@@ -93,6 +93,20 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Both_files_saved_with_a_byte_order_mark_are_read()
+    {
+        byte[] Bom(string json) => [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(json)];
+        File.WriteAllBytes(ExeFile, Bom("""{"window":"600x1000","fps":30}"""));
+        File.WriteAllBytes(DataFile, Bom("""{"fps":90}"""));
+        using var log = new CapturedLog();
+        var s = GameSettings.Load(ExeFile, DataFile);
+        Assert.Empty(log.At(LogLevel.Warning));
+        Assert.Equal(new WindowSize(600, 1000), s.Window);
+        Assert.Equal(90, s.Fps);
+        Assert.Equal([ExeFile, DataFile], s.Sources);
+    }
+
+    [Fact]
     public void Data_folder_file_wins_per_top_level_key()
     {
         File.WriteAllText(ExeFile, """{"window":"600x1000","fps":30,"seed":5,"adNetworkA":{"fill":0.9,"latencyMs":200}}""");

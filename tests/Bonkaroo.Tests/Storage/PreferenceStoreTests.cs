@@ -252,6 +252,20 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(-4, store.GetInt("n"));
     }
 
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read_not_moved_aside()
+    {
+        // Notepad's "UTF-8" puts EF BB BF in front; default_prefs.json goes through this reader too.
+        var body = Encoding.UTF8.GetBytes("""{"format":1,"values":{"_Level_BonkarooGame_":{"int":7},"name":{"string":"Kiki"}}}""");
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. body]);
+        using var log = new CapturedLog();
+        var store = new PreferenceStore(PrefsPath);
+        Assert.Empty(log.At(LogLevel.Warning));
+        Assert.Equal(["prefs.json"], _dir.Entries());
+        Assert.Equal(7, store.GetInt("_Level_BonkarooGame_"));
+        Assert.Equal("Kiki", store.GetString("name"));
+    }
+
     // ---- persistence ----
 
     [Fact]
