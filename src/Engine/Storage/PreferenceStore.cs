@@ -95,6 +95,18 @@ public sealed class PreferenceStore
             return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
     }
 
+    /// <summary>True, with the value, when <paramref name="key"/> holds an int (false when missing or of another type).</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            var found = _values.TryGetValue(key, out var e) && e.Kind == Kind.Int;
+            value = found ? e.Int : 0;
+            return found;
+        }
+    }
+
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);

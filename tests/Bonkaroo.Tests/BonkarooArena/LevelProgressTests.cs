@@ -79,6 +79,46 @@ public class LevelProgressTests
         Assert.Equal("First Bonk", a.Levels.ToSpawnLevelData!.Entity.Name);
     }
 
+    public static TheoryData<string, Action, int, int, bool> StoredLevels => new()
+    {
+        // what is stored, how, the level played, the level stored after a win, warned
+        { "nothing", () => { }, 1, 2, false },
+        { "a string", () => PlayerPrefs.SetString(PrefKeys.Level_BonkarooGame, "5"), 1, 2, true },
+        { "a float", () => PlayerPrefs.SetFloat(PrefKeys.Level_BonkarooGame, 5f), 1, 2, true },
+        { "zero", () => PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, 0), 1, 2, true },
+        { "negative", () => PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, -4), 1, 2, true },
+        { "int.MinValue", () => PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, int.MinValue), 1, 2, true },
+        { "the maximum", () => PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, GameDataHandler_Bonkaroo.MaxLevel), GameDataHandler_Bonkaroo.MaxLevel, GameDataHandler_Bonkaroo.MaxLevel, false },
+        { "int.MaxValue", () => PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, int.MaxValue), GameDataHandler_Bonkaroo.MaxLevel, GameDataHandler_Bonkaroo.MaxLevel, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredLevels))]
+    public void A_stored_level_is_read_with_a_default_of_one_clamped_and_an_unusable_one_is_reported_once(
+        string what, Action store, int played, int afterWin, bool warned)
+    {
+        using var a = new ArenaFixture(load: false);
+        PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
+        store();
+        var warnings = new List<string>();
+        Bonkaroo.Engine.Diagnostics.Log.SetSink((lvl, text) => { if (lvl == Bonkaroo.Engine.Diagnostics.LogLevel.Warning) lock (warnings) warnings.Add(text); });
+        a.Load();
+
+        Assert.Equal(played, a.GM.gameDataHandler!.CurrentLevelNumber);
+        Assert.Equal(played, GameDataHandler_Bonkaroo.GetCurrentLevelStatic());
+        Assert.Equal(played, LevelsManager.GetTotalLevelsPlayed()); // the label, with nothing stored for the drag arena
+        Assert.Contains(Bonkaroo.Engine.Diagnostics.Trace.Lines, l => l.Contains("\"event\":\"level_started\"") && l.Contains($"\"level\":{played},"));
+        a.Levels.ResetLevel(); // a retry reads it again
+        a.Frames(2);
+        Assert.Equal(warned ? 1 : 0, warnings.Count(w => w.Contains(PrefKeys.Level_BonkarooGame)));
+
+        a.GM.LevelWon();
+        a.Seconds(1.1f);
+        Assert.Equal(afterWin, StoredLevel);
+        Assert.Equal(afterWin, a.GM.gameDataHandler!.CurrentLevelNumber);
+        Assert.True(warnings.Count <= 1, what + ": " + string.Join(" | ", warnings));
+    }
+
     [Fact]
     public void In_locked_test_mode_winning_stores_the_next_number_but_the_test_level_plays_again()
     {

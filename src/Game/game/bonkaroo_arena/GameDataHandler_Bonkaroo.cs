@@ -1,4 +1,5 @@
 using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Storage;
 using Bonkaroo.Game.Flow;
 
@@ -13,8 +14,15 @@ public sealed class GameDataHandler_Bonkaroo : Component
     public const string ini_system_values = PrefKeys.IniSystemsValues;
     public const string LevelNumber = PrefKeys.Level_BonkarooGame;
 
+    /// <summary>
+    /// The highest level a store holds. At about a minute a level that is some 1,700 hours of play, far past
+    /// anyone's save, and far below where <c>int</c> arithmetic on it could overflow; a win here stays here.
+    /// </summary>
+    public const int MaxLevel = GameFlags.MaxTestLevel;
+
     private static readonly WorldLocal<int> DevLockedLevel_ = new(static () => -1);
     private static readonly WorldLocal<int> DevJumpNextTo_ = new(static () => -1);
+    private static readonly WorldLocal<HashSet<string>> WarnedAbout = new(static () => new HashSet<string>(StringComparer.Ordinal));
 
     /// <summary>Developer switch from the command line: every arena load plays this level (-1 off).</summary>
     public static int DevLockedLevel { get => DevLockedLevel_.Value; set => DevLockedLevel_.Value = value; }
@@ -72,14 +80,14 @@ public sealed class GameDataHandler_Bonkaroo : Component
 
     public void RetriveLevelData()
     {
-        CurrentLevelNumber = PlayerPrefs.GetInt(LevelNumber, 0);
+        CurrentLevelNumber = ReadStoredLevel(LevelNumber);
         if (TestLevelLockedMode) CurrentLevelNumber = TestLevelNumber;
     }
 
     public void GotoNextLevel(int AddLevels)
     {
         if (TestLevelJumpNextMode && TestLevelJumpNextTo > 1) AddLevels = TestLevelJumpNextTo;
-        SetCurrentLevel(CurrentLevelNumber + AddLevels);
+        SetCurrentLevel(ClampLevel((long)CurrentLevelNumber + AddLevels));
     }
 
     public void SetCurrentLevel(int LevelNumberX)
@@ -90,5 +98,38 @@ public sealed class GameDataHandler_Bonkaroo : Component
     }
 
     /// <summary>The stored level, 1 when missing; ignores the developer switches.</summary>
-    public static int GetCurrentLevelStatic() => PlayerPrefs.GetInt(LevelNumber, 1);
+    public static int GetCurrentLevelStatic() => ReadStoredLevel(LevelNumber);
+
+    /// <summary>
+    /// A level number kept under <paramref name="key"/>, as every reader of a stored level takes it: 1 (the
+    /// catalogue's first level) when missing or not an int, else clamped to 1..<see cref="MaxLevel"/>. An unusable
+    /// value is logged once per world, however often it is read, and stays in the store until a win or a skip
+    /// writes the next level over it.
+    /// </summary>
+    public static int ReadStoredLevel(string key)
+    {
+        var store = PlayerPrefs.Store;
+        if (!store.HasKey(key)) return 1;
+        if (!store.TryGetInt(key, out var level))
+        {
+            WarnOnce(key, "of another type", $"Stored level \"{key}\" is not a whole number; playing level 1");
+            return 1;
+        }
+        if (level is >= 1 and <= MaxLevel) return level;
+        int clamped = ClampLevel(level);
+        WarnOnce(key, level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            $"Stored level \"{key}\" is {level}, outside 1..{MaxLevel}; playing level {clamped}");
+        return clamped;
+    }
+
+    /// <summary>A level number brought into 1..<see cref="MaxLevel"/>.</summary>
+    public static int ClampLevel(long level) => (int)Math.Clamp(level, 1, MaxLevel);
+
+    private static void WarnOnce(string key, string what, string message)
+    {
+        var seen = WarnedAbout.Value;
+        lock (seen)
+            if (!seen.Add(key + "\n" + what)) return;
+        Log.Warning(message);
+    }
 }

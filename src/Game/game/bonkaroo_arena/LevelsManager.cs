@@ -59,7 +59,8 @@ public sealed class LevelsManager : Component
         }
         if (!chosen || levelsDataHolder == null) return false;
 
-        // A stored level below 1 (a damaged or hand-edited store) plays the first level rather than failing.
+        // The stored level is read clamped to 1.. (GameDataHandler_Bonkaroo.ReadStoredLevel); this guards a
+        // handler set up by hand.
         if (CurrentLevelIndex < 0) CurrentLevelIndex = 0;
 
         var template = levelsDataHolder.Pick(CurrentLevelIndex, out int indexInList, out IsRepeatingLevels);
@@ -107,7 +108,7 @@ public sealed class LevelsManager : Component
 
     /// <summary>Levels played across both arenas: drag level + shooting level - 1 (a fresh install has played 1).</summary>
     public static int GetTotalLevelsPlayed() =>
-        PlayerPrefs.GetInt(PrefKeys.Level_Ragdoll, 1) + PlayerPrefs.GetInt(PrefKeys.Level_BonkarooGame, 1) - 1;
+        GameDataHandler_Bonkaroo.ReadStoredLevel(PrefKeys.Level_Ragdoll) + GameDataHandler_Bonkaroo.ReadStoredLevel(PrefKeys.Level_BonkarooGame) - 1;
 
     public void RagollLookAtLastHit(Vector3 ImpactPosition)
     {
