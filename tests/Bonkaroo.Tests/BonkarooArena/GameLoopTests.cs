@@ -94,7 +94,8 @@ public class GameLoopTests
 
         a.Seconds(0.96f);
         Assert.Same(gm, GameManager.instance);
-        Assert.Equal(1, StoredLevel);
+        Assert.Equal(2, StoredLevel);           // stored at the win
+        Assert.Equal(1, gm.GameUis.LevelValue); // while the label still shows the level being played
         a.Seconds(0.08f);
         Assert.NotSame(gm, GameManager.instance);
         Assert.Equal(2, StoredLevel);
@@ -133,6 +134,65 @@ public class GameLoopTests
         Assert.NotSame(gm, GameManager.instance);
         Assert.Equal(4, StoredLevel);
         Assert.Contains("win Bonkaroo Game", ads.Calls);
+    }
+
+    public enum Decision { Win, WinWithAdBreak, FreeSkip, RewardedSkip }
+
+    [Theory]
+    [InlineData(Decision.Win)]
+    [InlineData(Decision.WinWithAdBreak)]
+    [InlineData(Decision.FreeSkip)]
+    [InlineData(Decision.RewardedSkip)]
+    public void The_next_level_is_on_disk_at_the_end_of_the_frame_it_is_decided_and_the_reload_only_reads_it(Decision how)
+    {
+        using var dir = new Bonkaroo.Tests.Storage.TempDir();
+        var path = dir.File("prefs.json");
+        var ads = how == Decision.Win ? null : new FakeAdFacade();
+        using var a = new ArenaFixture(load: false);
+        var store = PlayerPrefs.Store = new PreferenceStore(path);
+        a.World.FrameEnded += store.FlushIfDirty; // as the app does
+        PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
+        PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, 3);
+        PlayerPrefs.SetInt(PrefKeys.IsFreeSkipUsed, how == Decision.RewardedSkip ? 1 : 0);
+        if (ads != null) ArenaAdFacade.Instance = ads;
+        a.Load();
+        var gm = a.GM;
+        Assert.Equal(3, gm.GameUis.LevelValue);
+
+        switch (how)
+        {
+            case Decision.Win or Decision.WinWithAdBreak:
+                gm.SetGoalScore(1);
+                WeaponHit(a, 0);
+                break;
+            case Decision.FreeSkip:
+                gm.FreeSkip();
+                break;
+            case Decision.RewardedSkip:
+                gm.OnClickSkipLevelWithAd();
+                ads!.PendingReward!();
+                break;
+        }
+        a.Frames(1);
+        Assert.Equal(4, new PreferenceStore(path).GetInt(PrefKeys.Level_BonkarooGame)); // what a kill now would keep
+
+        if (how is Decision.Win or Decision.WinWithAdBreak)
+        {
+            // The win sequence still runs on the level that was won: label, handler and the level reports.
+            a.Seconds(ads == null ? 0.9f : 1.1f); // the ad break's report comes at 1 s, its reload at 4 s
+            Assert.Same(gm, GameManager.instance);
+            Assert.Equal(3, gm.GameUis.LevelValue);
+            Assert.Equal(3, gm.gameDataHandler!.CurrentLevelNumber);
+            if (ads != null) Assert.Contains("actions Bonkaroo Game 3 AdOnLevelComplete", ads.Calls);
+        }
+        a.Seconds(4.1f);
+        Assert.NotSame(gm, GameManager.instance);
+        Assert.Equal(4, new PreferenceStore(path).GetInt(PrefKeys.Level_BonkarooGame)); // one advance, not two
+        Assert.Equal(4, a.GM.gameDataHandler!.CurrentLevelNumber);
+        Assert.Equal(4, a.GM.GameUis.LevelValue);
+        if (ads != null)
+            Assert.Equal(["start 3 Bonkaroo Game", "win Bonkaroo Game", "start 4 Bonkaroo Game"],
+                ads.Calls.Where(c => c.StartsWith("start", StringComparison.Ordinal) || c.StartsWith("win", StringComparison.Ordinal)));
     }
 
     [Theory]

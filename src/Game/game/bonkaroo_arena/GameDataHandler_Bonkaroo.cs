@@ -37,6 +37,8 @@ public sealed class GameDataHandler_Bonkaroo : Component
     public bool TestLevelJumpNextMode;
     public int TestLevelJumpNextTo = -1;
 
+    [NotCopied] private int _storedNextLevel = -1;
+
     protected override void Awake()
     {
         if (DevLockedLevel > 0)
@@ -84,10 +86,31 @@ public sealed class GameDataHandler_Bonkaroo : Component
         if (TestLevelLockedMode) CurrentLevelNumber = TestLevelNumber;
     }
 
+    /// <summary>
+    /// Stores the level after this one, at the moment the win or the skip is decided, so it is on disk at the end
+    /// of that frame (the app flushes the preferences in <c>World.FrameEnded</c>): a crash, a kill or a quit during
+    /// the win sequence (1 s, 4 s and more with an ad break) no longer loses the level. <see cref="CurrentLevelNumber"/>
+    /// keeps naming the level being played until the next one loads, and one load advances at most once, so a win
+    /// followed by the load that it starts (or a skip in the same second) stores one level, not two.
+    /// </summary>
+    /// <returns>The level stored for the next load.</returns>
+    public int StoreNextLevel(int AddLevels = 1)
+    {
+        if (_storedNextLevel > 0) return _storedNextLevel;
+        if (TestLevelJumpNextMode && TestLevelJumpNextTo > 1) AddLevels = TestLevelJumpNextTo;
+        _storedNextLevel = ClampLevel((long)CurrentLevelNumber + AddLevels);
+        PlayerPrefs.SetInt(LevelNumber, _storedNextLevel);
+        return _storedNextLevel;
+    }
+
+    /// <summary>The level after this one is stored (<see cref="StoreNextLevel"/>).</summary>
+    public bool IsNextLevelStored => _storedNextLevel > 0;
+
+    /// <summary>Moves on to the next level: stores it unless the win already did, then makes it current.</summary>
     public void GotoNextLevel(int AddLevels)
     {
-        if (TestLevelJumpNextMode && TestLevelJumpNextTo > 1) AddLevels = TestLevelJumpNextTo;
-        SetCurrentLevel(ClampLevel((long)CurrentLevelNumber + AddLevels));
+        CurrentLevelNumber = StoreNextLevel(AddLevels);
+        if (TestLevelLockedMode) CurrentLevelNumber = TestLevelNumber;
     }
 
     public void SetCurrentLevel(int LevelNumberX)

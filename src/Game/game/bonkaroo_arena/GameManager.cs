@@ -123,6 +123,9 @@ public sealed class GameManager : Component
     {
         if (IsGameWon) return;
         IsGameWon = true;
+        // The progress is stored now, not when the next level loads a second or more later: 10 of 34 kills
+        // and 3 of 5 quits in that gap lost a logged win. The label and the level reports keep the won level.
+        gameDataHandler?.StoreNextLevel(1);
         Trace.Write("level_won", ("arena", "Bonkaroo"), ("level", gameDataHandler?.CurrentLevelNumber ?? -1));
         OnLevelWin.Invoke();
         LevelFinishExtraSound?.Play();
