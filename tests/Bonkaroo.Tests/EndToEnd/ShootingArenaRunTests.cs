@@ -39,5 +39,32 @@ public class ShootingArenaRunTests
         Assert.True(store.GetInt(PrefKeys.Level_BonkarooGame, 0) >= 2);
     }
 
+    [Fact]
+    public void A_quit_three_frames_after_the_first_win_keeps_the_next_level()
+    {
+        // Same seed, same frames: the second run repeats the first up to its --frames, three frames past the
+        // win and so well inside the second before the next level loads.
+        string[] Args(string dir, int frames) =>
+            ["--headless", "--scene", "3", "--autoplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+             "--seed", "11", "--trace", Path.Combine(dir, "t.jsonl"), "--data-dir", Path.Combine(dir, "data")];
+
+        var first = AppProcess.TempDir("win-quit-1");
+        var r1 = AppProcess.Run(Args(first, 1200), TimeSpan.FromMinutes(3));
+        Assert.True(r1.ExitCode == 0, r1.Stderr);
+        var won = Events(File.ReadAllLines(Path.Combine(first, "t.jsonl")), "level_won");
+        Assert.NotEmpty(won);
+        int wonFrame = won[0].GetProperty("frame").GetInt32();
+
+        var second = AppProcess.TempDir("win-quit-2");
+        var r2 = AppProcess.Run(Args(second, wonFrame + 3), TimeSpan.FromMinutes(3));
+        Assert.True(r2.ExitCode == 0, r2.Stderr);
+        var lines = File.ReadAllLines(Path.Combine(second, "t.jsonl"));
+        Assert.Equal(wonFrame, Assert.Single(Events(lines, "level_won")).GetProperty("frame").GetInt32());
+        Assert.Single(Events(lines, "level_started")); // quit before the next level was built
+
+        var store = new PreferenceStore(Path.Combine(second, "data", "prefs.json"));
+        Assert.Equal(2, store.GetInt(PrefKeys.Level_BonkarooGame, 0));
+    }
+
     // Every template of the catalogue beaten by the bot: Weapons/AutoPlayTests.
 }
