@@ -92,7 +92,8 @@ public sealed class DeviceBridge
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Error In : GetAdvertisingId : {e.Message}");
+                // Asked again by every consent and start-up step while the folder stays unwritable.
+                LogThrottle.Shared.Warning("advertising id " + path, $"Error In : GetAdvertisingId : {e.Message}");
                 return "";
             }
         }

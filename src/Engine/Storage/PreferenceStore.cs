@@ -59,19 +59,26 @@ public sealed class PreferenceStore
     private long _version;      // bumped on every change
     private long _savedVersion; // version that is known to be on disk
     private bool _lastWriteFailed;
+    private readonly LogThrottle _throttle;
+    private readonly string _saveFailureKey;
 
     /// <summary>Opens the store backed by <paramref name="filePath"/>, loading it if it exists.</summary>
-    public PreferenceStore(string filePath)
+    /// <param name="throttle">Holds back repeats of the failed-save line; <see cref="LogThrottle.Shared"/> by default.</param>
+    public PreferenceStore(string filePath, LogThrottle? throttle = null)
     {
         ArgumentNullException.ThrowIfNull(filePath);
         if (filePath.Length == 0) throw new ArgumentException("Preference file path is empty.", nameof(filePath));
         FilePath = Path.GetFullPath(filePath);
+        _throttle = throttle ?? LogThrottle.Shared;
+        _saveFailureKey = "prefs save " + FilePath;
         Load();
     }
 
     private PreferenceStore()
     {
         FilePath = null;
+        _throttle = LogThrottle.Shared;
+        _saveFailureKey = "";
     }
 
     /// <summary>A store that lives only in memory and never touches the disk.</summary>
@@ -192,7 +199,8 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Called by the runtime at the end of every frame: if anything changed, the file is rewritten
-    /// before this returns. A failed write is logged and the store stays dirty, so the next call retries.
+    /// before this returns. A failed write is logged (once, then at most once a minute with a count) and
+    /// the store stays dirty, so the next call retries.
     /// </summary>
     public void FlushIfDirty()
     {
@@ -218,9 +226,8 @@ public sealed class PreferenceStore
             }
             catch (Exception ex)
             {
-                // Logged once per run of failures so a broken disk does not flood the log every frame.
-                if (!_lastWriteFailed)
-                    Log.Error($"Could not save preferences to {FilePath}: {ex.GetType().Name}: {ex.Message} (will retry)");
+                // Retried every frame that changes something: said once, then once a minute with a count.
+                _throttle.Error(_saveFailureKey, $"Could not save preferences to {FilePath}: {ex.GetType().Name}: {ex.Message} (will retry)");
                 _lastWriteFailed = true;
                 return;
             }
@@ -228,6 +235,7 @@ public sealed class PreferenceStore
             if (_lastWriteFailed)
             {
                 Log.Info($"Preferences saved to {FilePath} again after earlier failures");
+                _throttle.Reset(_saveFailureKey);
                 _lastWriteFailed = false;
             }
             lock (_gate)

@@ -18,13 +18,19 @@ public sealed class AnalyticsLog
     private readonly object _gate = new();
     private readonly Func<DateTime> _utcNow;
     private readonly RecentAnalyticsEvents.Ring _recent;
+    private readonly LogThrottle _throttle;
+    private readonly string _failureKey;
+    private bool _failing;
 
-    public AnalyticsLog(string dataDir, string service, Func<DateTime>? utcNow = null)
+    /// <param name="throttle">Holds back repeats of the write-failure warning; <see cref="LogThrottle.Shared"/> by default.</param>
+    public AnalyticsLog(string dataDir, string service, Func<DateTime>? utcNow = null, LogThrottle? throttle = null)
     {
         Service = service;
         FilePath = Path.Combine(dataDir, FolderName, service + ".jsonl");
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         _recent = RecentAnalyticsEvents.Current;
+        _throttle = throttle ?? LogThrottle.Shared;
+        _failureKey = "analytics write " + FilePath;
     }
 
     public string Service { get; }
@@ -60,10 +66,17 @@ public sealed class AnalyticsLog
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
                 File.AppendAllLines(FilePath, lines, new UTF8Encoding(false));
+                if (_failing)
+                {
+                    _failing = false;
+                    _throttle.Reset(_failureKey);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"analytics {Service}: could not write {FilePath}: {e.Message}");
+                // Every record tries again; in a read-only folder that was a warning per record.
+                _failing = true;
+                _throttle.Warning(_failureKey, $"analytics {Service}: could not write {FilePath}: {e.Message}");
             }
         }
     }

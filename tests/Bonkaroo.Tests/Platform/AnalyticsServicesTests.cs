@@ -39,6 +39,34 @@ public sealed class AnalyticsServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_log_that_cannot_write_warns_once_then_once_a_minute_with_a_count()
+    {
+        // A file where the analytics folder should be: every write fails (a read-only folder is no obstacle to root).
+        File.WriteAllText(Path.Combine(_fx.DataDir, "analytics"), "not a folder");
+        var clock = TimeSpan.Zero;
+        var log = new AnalyticsLog(_fx.DataDir, "usage", throttle: new Bonkaroo.Engine.Diagnostics.LogThrottle(() => clock));
+        using var captured = new Bonkaroo.Tests.Storage.CapturedLog();
+
+        for (int i = 0; i < 100; i++) log.Write("event", ("i", i));
+        clock = TimeSpan.FromSeconds(61);
+        log.Write("event", ("i", 100));
+
+        var warnings = captured.At(Bonkaroo.Engine.Diagnostics.LogLevel.Warning);
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(log.FilePath, warnings[0]);
+        Assert.EndsWith("(repeated 100 times in the last minute)", warnings[1]);
+
+        // Writable again: the records go on, and the next failure is news again.
+        File.Delete(Path.Combine(_fx.DataDir, "analytics"));
+        log.Write("event", ("i", 101));
+        Assert.Single(Lines("usage"));
+        Directory.Delete(Path.Combine(_fx.DataDir, "analytics"), recursive: true);
+        File.WriteAllText(Path.Combine(_fx.DataDir, "analytics"), "not a folder");
+        log.Write("event", ("i", 102));
+        Assert.Equal(3, captured.At(Bonkaroo.Engine.Diagnostics.LogLevel.Warning).Count);
+    }
+
+    [Fact]
     public void Services_drop_events_until_they_are_switched_on()
     {
         var events = new EventAnalyticsService(_fx.DataDir);

@@ -32,6 +32,17 @@ public sealed class DeviceBridgeTests : IDisposable
         Assert.Equal(id, new DeviceBridge(PlatformFixture.Quick(), _fx.DataDir).GetAdvertisingId());
     }
 
+    [Fact]
+    public void An_id_that_cannot_be_saved_is_warned_about_once_however_often_it_is_asked_for()
+    {
+        var blocked = Path.Combine(_fx.DataDir, "blocked");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        var bridge = new DeviceBridge(PlatformFixture.Quick(), blocked);
+        using var log = new Bonkaroo.Tests.Storage.CapturedLog();
+        for (int i = 0; i < 50; i++) Assert.Equal("", bridge.GetAdvertisingId());
+        Assert.Single(log.At(Bonkaroo.Engine.Diagnostics.LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData(false, true, 40)]
     [InlineData(true, false, 0)]

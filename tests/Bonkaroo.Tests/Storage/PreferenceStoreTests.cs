@@ -329,6 +329,30 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_keeps_failing_is_reported_again_each_minute_with_a_count()
+    {
+        var clock = TimeSpan.Zero;
+        var path = _dir.File("data/prefs.json");
+        var store = new PreferenceStore(path, new LogThrottle(() => clock));
+        File.WriteAllText(_dir.File("data"), "a file, not a folder");
+        using var log = new CapturedLog();
+
+        for (int frame = 0; frame < 3600; frame++) // a minute of frames that each change something
+        {
+            store.SetInt("frame", frame);
+            store.FlushIfDirty();
+            clock = TimeSpan.FromSeconds(frame / 60.0);
+        }
+        clock = TimeSpan.FromMinutes(1);
+        store.SetInt("frame", 3600);
+        store.FlushIfDirty();
+
+        var errors = log.At(LogLevel.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.EndsWith("(will retry) (repeated 3600 times in the last minute)", errors[1]);
+    }
+
+    [Fact]
     public async Task Concurrent_writers_and_flushes_lose_nothing()
     {
         var store = new PreferenceStore(PrefsPath);
