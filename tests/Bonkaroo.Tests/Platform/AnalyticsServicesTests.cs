@@ -66,6 +66,34 @@ public sealed class AnalyticsServicesTests : IDisposable
         Assert.Equal(3, captured.At(Bonkaroo.Engine.Diagnostics.LogLevel.Warning).Count);
     }
 
+    [Theory]
+    [InlineData(400, 2, 60, 1)]  // a few records a file, two old files kept
+    [InlineData(400, 0, 60, 1)]  // no old files: only the newest records
+    [InlineData(1, 1, 5, 1)]     // every record over the limit: one record a file
+    [InlineData(400, 2, 60, 12)] // batches larger than the limit go whole into a fresh file
+    public void The_files_rotate_at_the_size_limit_keeping_the_newest_records_whole(long maxBytes, int kept, int records, int batch)
+    {
+        var stamp = new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
+        var log = new AnalyticsLog(_fx.DataDir, "usage", () => stamp, maxFileBytes: maxBytes, keptFiles: kept);
+        for (int i = 0; i < records; i += batch)
+            log.WriteLines(Enumerable.Range(i, Math.Min(batch, records - i)).Select(n => log.Line("event", [new("i", n)])).ToList());
+
+        var folder = Path.Combine(_fx.DataDir, "analytics");
+        var expectedFiles = new[] { "usage.jsonl" }.Concat(Enumerable.Range(1, kept).Select(n => $"usage.{n}.jsonl")).Order(StringComparer.Ordinal);
+        Assert.Equal(expectedFiles, Directory.GetFiles(folder).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal));
+
+        // Oldest to newest, the kept records are the last ones written, in order, with no line cut.
+        var files = Enumerable.Range(1, kept).Reverse().Select(log.RotatedPath).Append(log.FilePath).ToList();
+        var kept_ = files.SelectMany(File.ReadAllLines).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("i").GetInt32()).ToList();
+        Assert.Equal(Enumerable.Range(records - kept_.Count, kept_.Count), kept_);
+        Assert.True(kept_.Count < records, "nothing was rotated away");
+        foreach (var f in files)
+        {
+            var lines = File.ReadAllLines(f);
+            Assert.True(new FileInfo(f).Length <= maxBytes || lines.Length <= batch, $"{Path.GetFileName(f)} holds {new FileInfo(f).Length} bytes");
+        }
+    }
+
     [Fact]
     public void Services_drop_events_until_they_are_switched_on()
     {
