@@ -103,9 +103,6 @@ public sealed class GameDataHandler_Bonkaroo : Component
         return _storedNextLevel;
     }
 
-    /// <summary>The level after this one is stored (<see cref="StoreNextLevel"/>).</summary>
-    public bool IsNextLevelStored => _storedNextLevel > 0;
-
     /// <summary>Moves on to the next level: stores it unless the win already did, then makes it current.</summary>
     public void GotoNextLevel(int AddLevels)
     {
