@@ -299,6 +299,7 @@ public class GameLoopTests
     [InlineData(2, true)] // any non-zero value, as another arena may have written
     public void The_free_skip_flag_reads_any_non_zero_value_as_used(int stored, bool used)
     {
+        using var world = new Bonkaroo.Tests.Core.TestWorld(); // the preferences are the world's
         PlayerPrefs.Store = PreferenceStore.InMemory();
         PlayerPrefs.SetInt("IsFreeSkipUsed", stored);
         Assert.Equal(used, HomeAndMainMenu.IsFreeSkipUsed);
