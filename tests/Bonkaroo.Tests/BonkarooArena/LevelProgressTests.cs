@@ -141,7 +141,6 @@ public class LevelProgressTests
     [InlineData(true, 3, 3)]
     public void Advancing_adds_one_level_unless_the_jump_switch_asks_for_more(bool jumpMode, int jumpTo, int added)
     {
-        PlayerPrefs.Store = PreferenceStore.InMemory();
         var w = new World(1);
         w.MakeCurrent();
         var handler = new Entity("Data").AddComponent<GameDataHandler_Bonkaroo>();
@@ -156,7 +155,7 @@ public class LevelProgressTests
     [Fact]
     public void The_static_level_reader_gives_one_when_nothing_is_stored()
     {
-        PlayerPrefs.Store = PreferenceStore.InMemory();
+        using var world = new Bonkaroo.Tests.Core.TestWorld();
         Assert.Equal(1, GameDataHandler_Bonkaroo.GetCurrentLevelStatic());
     }
 
@@ -187,7 +186,6 @@ public class LevelProgressTests
     [Fact]
     public void A_level_without_a_sky_keeps_the_scene_sky_and_test_mode_picks_its_own_level()
     {
-        PlayerPrefs.Store = PreferenceStore.InMemory();
         var w = new World(1);
         w.MakeCurrent();
         var holder = Holder(2, 1);

@@ -54,13 +54,10 @@ public sealed class MediationFixture : IDisposable
     public readonly CustomAdsScript Facade;
     public readonly AnalyticsManager Hub;
     public readonly AdjustEventScript Adjust;
-    private readonly PreferenceStore _previousPrefs;
     private readonly LogLevel _previousLevel;
 
     public MediationFixture(bool withHub = true, bool logging = true)
     {
-        _previousPrefs = PlayerPrefs.Store;
-        PlayerPrefs.Store = PreferenceStore.InMemory();
         _previousLevel = Log.MinimumLevel;
         Log.MinimumLevel = LogLevel.Debug;
         Log.SetSink((_, text) => { lock (LogLines) LogLines.Add(text); });
@@ -101,6 +98,5 @@ public sealed class MediationFixture : IDisposable
     {
         Log.SetSink(null);
         Log.MinimumLevel = _previousLevel;
-        PlayerPrefs.Store = _previousPrefs;
     }
 }

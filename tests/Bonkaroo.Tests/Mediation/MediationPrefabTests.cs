@@ -9,11 +9,8 @@ namespace Bonkaroo.Tests.Mediation;
 /// <summary>The entity set the splash builds: every piece present, linked, configured and kept across loads.</summary>
 public sealed class MediationPrefabTests : IDisposable
 {
-    private readonly PreferenceStore _previous = PlayerPrefs.Store;
-
-    public MediationPrefabTests() => PlayerPrefs.Store = PreferenceStore.InMemory();
-
-    public void Dispose() => PlayerPrefs.Store = _previous;
+    // Every test makes its own world, which starts with empty in-memory preferences.
+    public void Dispose() { }
 
     [Fact]
     public void The_set_is_linked_every_format_is_in_use_with_a_real_unit_and_it_outlives_scene_loads()

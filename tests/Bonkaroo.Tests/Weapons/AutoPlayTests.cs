@@ -32,6 +32,9 @@ public sealed class AutoPlayTests
     [MemberData(nameof(Levels))]
     public void The_bot_beats_the_level_with_the_cannon_through_the_touch_input(int level)
     {
+        var world = new World(level);
+        world.MakeCurrent();
+        // The level is stored in this world's preferences, before the arena reads it.
         PlayerPrefs.Store = PreferenceStore.InMemory();
         PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
         PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, level);
@@ -41,8 +44,6 @@ public sealed class AutoPlayTests
         Trace.ClearMemory();
         try
         {
-            var world = new World(level);
-            world.MakeCurrent();
             WeaponSelectorHandler.WeaponToActivate = (int)ArenaWeapon.BallCannon;
             AutoPlayBot.Enabled = true;
             GameSetup.Install(world);
@@ -62,6 +63,7 @@ public sealed class AutoPlayTests
             _out.WriteLine($"level {level}: won {won} after {t:0.0} s, score {gm?.GameplayDatas.CurrentScore}/{gm?.GameplayDatas.GoalScore}, shots {bot?.ShotsFired}");
             if (!won) foreach (var line in Trace.Lines.Where(l => l.Contains("autoplay_shot") || l.Contains("kill")).Take(40)) _out.WriteLine(line);
             Assert.NotNull(bot);
+            Assert.Equal(level, gm?.gameDataHandler?.CurrentLevelNumber); // the level asked for, not level 1
             Assert.True(won, $"level {level} not won in {Budget} s: score {gm?.GameplayDatas.CurrentScore}/{gm?.GameplayDatas.GoalScore} after {bot?.ShotsFired} shots");
             Assert.Empty(errors);
         }

@@ -39,7 +39,6 @@ public sealed class CannonFixture : IDisposable
 
     public CannonFixture()
     {
-        PlayerPrefs.Store = PreferenceStore.InMemory();
         Log.SetSink((level, text) => { if (level >= LogLevel.Error) Errors.Add(text); });
         World = new World(1);
         World.MakeCurrent();
