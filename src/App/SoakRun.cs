@@ -1,0 +1,393 @@
+using System.Diagnostics;
+using Trace = Bonkaroo.Engine.Diagnostics.Trace;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
+
+namespace Bonkaroo.App;
+
+/// <summary>
+/// The soak run (<c>--soak SECONDS</c>): the whole game headless from the splash, the autoplay bot on its tours, for
+/// that much game time (run-clock seconds, the sum of the fixed frame times). Every few game-minutes it takes a
+/// sample — resident memory and the managed heap after a forced full collection, the live entities, frame times
+/// of the window since the last sample, collection counts, warnings and errors so far — and at the end prints a
+/// report, writes it as JSON (<c>--soak-report FILE</c>) and answers with an exit code: 0 when every check passed,
+/// 1 when one failed (<see cref="Thresholds"/>).
+/// </summary>
+public sealed class SoakRun
+{
+    /// <summary>What makes a soak run fail.</summary>
+    public static class Thresholds
+    {
+        /// <summary>The share of the run before which nothing counts for the slopes and the start figures (JIT, first caches, first ads).</summary>
+        public const double WarmupShare = 0.10;
+
+        /// <summary>
+        /// Entities in the main menu, counted each time the bot is about to leave it: the menu is the same screen every
+        /// visit, so after warm-up its count must not grow by more than this over the run (least-squares fit).
+        /// </summary>
+        public const double MenuEntityGrowth = 5;
+
+        /// <summary>Live entities at the samples (any scene, any level): growth over the run after warm-up of at most
+        /// this share of the median count, and at least <see cref="EntityGrowthFloor"/>.</summary>
+        public const double EntityGrowthShare = 0.25;
+
+        public const double EntityGrowthFloor = 100;
+
+        /// <summary>Frame time: the median of the last tenth of the run may be at most this many times the median of
+        /// the first tenth after warm-up …</summary>
+        public const double FrameTimeRatio = 2.0;
+
+        /// <summary>… or at most this many milliseconds more (tiny frames are noisy).</summary>
+        public const double FrameTimeSlackMs = 1.0;
+    }
+
+    public sealed record Sample(double GameSeconds, long Frame, double WallSeconds, int Scene, int Entities, double ResidentMb,
+        double HeapMb, double HeapAfterGcMb, double FrameMedianMs, double FrameP99Ms, double FrameWorstMs, int FramesInWindow,
+        int Gen0, int Gen1, int Gen2, int Warnings, int Errors);
+
+    public sealed record MenuVisit(double GameSeconds, int Entities);
+
+    private readonly World _world;
+    private readonly float _dt;
+    private readonly double _seconds;
+    private readonly double _every;
+    private readonly LogLevel _shownLevel;
+    private readonly TextWriter _out;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, int> _events = new(StringComparer.Ordinal);
+    private readonly List<string> _problems = new();
+    private readonly List<Sample> _samples = new();
+    private readonly List<MenuVisit> _menuVisits = new();
+    private readonly List<double> _window = new(8192);
+    private readonly List<double> _allFrames = new(1 << 16);
+    private int _warnings, _errors, _exceptions, _forcedCollections;
+
+    /// <summary>
+    /// Hooks the log (warnings and errors are counted; lines at <paramref name="shownLevel"/> and above still go
+    /// to standard error) and the trace (events are counted) of the calling flow. Make it before anything logs.
+    /// </summary>
+    public SoakRun(World world, float dt, double gameSeconds, double sampleEvery, LogLevel shownLevel, TextWriter stdout)
+    {
+        _world = world;
+        _dt = dt;
+        _seconds = gameSeconds;
+        _every = sampleEvery;
+        _shownLevel = shownLevel;
+        _out = stdout;
+        Log.MinimumLevel = (LogLevel)Math.Min((int)shownLevel, (int)LogLevel.Warning);
+        Log.SetSink(OnLog);
+        Trace.Observe(OnEvent);
+    }
+
+    /// <summary>The default sample interval: thirty samples a run, between 5 s and 3 game-minutes apart.</summary>
+    public static double DefaultSampleEvery(double gameSeconds) => Math.Clamp(gameSeconds / 30, 5, 180);
+
+    private void OnLog(LogLevel level, string message)
+    {
+        if (level >= LogLevel.Warning)
+        {
+            lock (_gate)
+            {
+                if (level == LogLevel.Warning) _warnings++;
+                else _errors++;
+                if (_problems.Count < 20) _problems.Add($"{(level == LogLevel.Warning ? "warn" : "error")} at {GameSeconds:F1} s: {Cut(message)}");
+            }
+        }
+        if (level < _shownLevel) return;
+        var tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
+        Console.Error.WriteLine($"[{tag}] {message}");
+    }
+
+    private static string Cut(string s)
+    {
+        var first = s.Split('\n')[0];
+        return first.Length <= 300 ? first : first[..300] + "…";
+    }
+
+    private void OnEvent(string name)
+    {
+        lock (_gate) _events[name] = _events.GetValueOrDefault(name) + 1;
+        // The bot is about to leave the menu: the menu is the same screen each time, so its count shows a leak at once.
+        if (name == "autoplay_menu" && World.CurrentOrNull == _world)
+            _menuVisits.Add(new MenuVisit(GameSeconds, CountEntities(_world)));
+    }
+
+    private double GameSeconds => _world.Clock.FrameCount * (double)_dt;
+
+    private int Count(string evt)
+    {
+        lock (_gate) return _events.GetValueOrDefault(evt);
+    }
+
+    /// <summary>Every live entity of the world: the roots and everything under them, active or not.</summary>
+    public static int CountEntities(World world)
+    {
+        int n = 0;
+        foreach (var root in world.Roots) n += CountTree(root.Transform);
+        return n;
+
+        static int CountTree(Transform t)
+        {
+            int c = 1;
+            var children = t.Children;
+            for (int i = 0; i < children.Count; i++) c += CountTree(children[i]);
+            return c;
+        }
+    }
+
+    /// <summary>Runs the soak to its end (or Ctrl+C / SIGTERM, or the game quitting), prints the report, writes the JSON; the exit code.</summary>
+    public int Run(string? reportPath)
+    {
+        long frames = (long)Math.Ceiling(_seconds / _dt);
+        long framesPerSample = Math.Max(1, (long)Math.Round(_every / _dt));
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            _world.QuitRequested = true;
+        });
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            _world.QuitRequested = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        UnhandledExceptionEventHandler onUnhandled = (_, e) =>
+        {
+            lock (_gate) _exceptions++;
+            Console.Error.WriteLine($"[error] unhandled exception: {e.ExceptionObject}");
+        };
+        AppDomain.CurrentDomain.UnhandledException += onUnhandled;
+        _out.WriteLine($"Soak: {_seconds:F0} game seconds ({frames} frames of {_dt * 1000:F2} ms), a sample every {framesPerSample * _dt:F0} s.");
+        var wall = Stopwatch.StartNew();
+        long n = 0;
+        bool interrupted = false;
+        try
+        {
+            TakeSample(wall); // the start: the splash, before the first frame
+            while (n < frames)
+            {
+                if (_world.QuitRequested) { interrupted = true; break; }
+                long t0 = Stopwatch.GetTimestamp();
+                try
+                {
+                    _world.Frame(_dt);
+                }
+                catch (Exception ex)
+                {
+                    // Components, routines and callbacks are guarded inside the frame; what gets out here broke the loop itself.
+                    lock (_gate)
+                    {
+                        _exceptions++;
+                        _problems.Add($"exception at {GameSeconds:F1} s: {ex.GetType().Name}: {Cut(ex.Message)}");
+                    }
+                    Console.Error.WriteLine($"[error] the frame threw: {ex}");
+                    interrupted = true;
+                    break;
+                }
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                _window.Add(ms);
+                _allFrames.Add(ms);
+                n++;
+                if (n % framesPerSample == 0 || n == frames) TakeSample(wall);
+            }
+            if (_window.Count > 0) TakeSample(wall);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
+            _world.Shutdown();
+        }
+        var report = BuildReport(wall.Elapsed.TotalSeconds, interrupted);
+        Print(report);
+        if (reportPath != null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(reportPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(reportPath, JsonSerializer.Serialize(report, JsonOptions));
+            _out.WriteLine($"report written to {reportPath}");
+        }
+        return report.Passed ? 0 : 1;
+    }
+
+    private void TakeSample(Stopwatch wall)
+    {
+        // Collection counts before the forced collection, less the ones earlier samples forced (each counts in every generation).
+        int gen0 = GC.CollectionCount(0) - _forcedCollections, gen1 = GC.CollectionCount(1) - _forcedCollections, gen2 = GC.CollectionCount(2) - _forcedCollections;
+        double heap = GC.GetTotalMemory(false) / 1048576.0;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        _forcedCollections += 2;
+        double heapAfter = GC.GetTotalMemory(false) / 1048576.0;
+        using var self = Process.GetCurrentProcess();
+        double rss = self.WorkingSet64 / 1048576.0;
+
+        double median = 0, p99 = 0, worst = 0;
+        if (_window.Count > 0)
+        {
+            var sorted = _window.ToArray();
+            Array.Sort(sorted);
+            median = Percentile(sorted, 0.5);
+            p99 = Percentile(sorted, 0.99);
+            worst = sorted[^1];
+        }
+        int warnings, errors;
+        lock (_gate) { warnings = _warnings; errors = _errors; }
+        _samples.Add(new Sample(Math.Round(GameSeconds, 2), _world.Clock.FrameCount, Math.Round(wall.Elapsed.TotalSeconds, 2),
+            _world.Scenes.ActiveSceneIndex, CountEntities(_world), Math.Round(rss, 1), Math.Round(heap, 1), Math.Round(heapAfter, 1),
+            Math.Round(median, 3), Math.Round(p99, 3), Math.Round(worst, 3), _window.Count, gen0, gen1, gen2, warnings, errors));
+        _window.Clear();
+    }
+
+    private static double Percentile(double[] sorted, double q) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    // ---------------------------------------------------------------- the report
+
+    public sealed record Slopes(double ResidentMbPerHour, double HeapMbPerHour, double EntitiesPerHour, double MenuEntitiesPerHour,
+        double EntityGrowth, double MenuEntityGrowth, double EntityMedian);
+
+    public sealed record FrameTimes(double StartMedianMs, double StartP99Ms, double EndMedianMs, double EndP99Ms, double WorstMs, double OverallMedianMs);
+
+    public sealed record Counts(int LevelsWon, int LevelsSkipped, int LevelsStarted, int AdsShown, int AdsRequested, int RewardsGranted,
+        int SceneLoads, int MenuRoundTrips, int MenuVisits, int Kills, int Shots);
+
+    public sealed record Failure(string Check, string Detail);
+
+    public sealed record Report(double GameSeconds, long Frames, double FrameSeconds, double WallSeconds, double WarmupGameSeconds,
+        bool Interrupted, string ResidentMemory, Slopes Slopes, FrameTimes FrameTimes, Counts Counts, int Warnings, int Errors,
+        int Exceptions, IReadOnlyList<string> Problems, IReadOnlyDictionary<string, int> Events, IReadOnlyList<Sample> Samples,
+        IReadOnlyList<MenuVisit> MenuVisitEntities, IReadOnlyDictionary<string, double> Thresholds, IReadOnlyList<Failure> Failures,
+        bool Passed);
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    private Report BuildReport(double wallSeconds, bool interrupted)
+    {
+        double total = GameSeconds;
+        double warmup = total * Thresholds.WarmupShare;
+        var after = _samples.Where(s => s.GameSeconds >= warmup).ToList();
+        var menuAfter = _menuVisits.Where(v => v.GameSeconds >= warmup).ToList();
+        double hours = Math.Max(1e-9, (total - warmup) / 3600);
+
+        double rssSlope = Slope(after.Select(s => (s.GameSeconds / 3600, s.ResidentMb)));
+        double heapSlope = Slope(after.Select(s => (s.GameSeconds / 3600, s.HeapAfterGcMb)));
+        double entitySlope = Slope(after.Select(s => (s.GameSeconds / 3600, (double)s.Entities)));
+        double menuSlope = Slope(menuAfter.Select(v => (v.GameSeconds / 3600, (double)v.Entities)));
+        double entityMedian = Median(after.Select(s => (double)s.Entities));
+        double entityGrowth = entitySlope * hours, menuGrowth = menuSlope * hours;
+
+        // Frame times of the first tenth after warm-up and of the last tenth of the run.
+        int count = _allFrames.Count;
+        var start = Slice(_allFrames, (int)(count * Thresholds.WarmupShare), (int)(count * 2 * Thresholds.WarmupShare));
+        var end = Slice(_allFrames, (int)(count * (1 - Thresholds.WarmupShare)), count);
+        var all = _allFrames.ToArray();
+        Array.Sort(all);
+        var frameTimes = new FrameTimes(R(Percentile(start, 0.5)), R(Percentile(start, 0.99)), R(Percentile(end, 0.5)), R(Percentile(end, 0.99)),
+            R(all.Length > 0 ? all[^1] : 0), R(Percentile(all, 0.5)));
+
+        var counts = new Counts(Count("level_won"), Count("level_skipped"), Count("level_started"), Count("ad_shown"), Count("ad_requested"),
+            Count("reward_granted"), Count("scene_loaded"), Count("autoplay_home"), Count("autoplay_menu"), Count("kill"), Count("autoplay_shot"));
+
+        var failures = new List<Failure>();
+        int warnings, errors, exceptions;
+        lock (_gate) { warnings = _warnings; errors = _errors; exceptions = _exceptions; }
+        if (errors > 0 || exceptions > 0)
+            failures.Add(new Failure("errors", $"{errors} error lines and {exceptions} exceptions"));
+        if (menuAfter.Count >= 3 && menuGrowth > Thresholds.MenuEntityGrowth)
+            failures.Add(new Failure("menu-entities", $"the menu grew by {menuGrowth:F1} entities after warm-up (allowed {Thresholds.MenuEntityGrowth})"));
+        double entityAllowed = Math.Max(Thresholds.EntityGrowthFloor, entityMedian * Thresholds.EntityGrowthShare);
+        if (after.Count >= 3 && entityGrowth > entityAllowed)
+            failures.Add(new Failure("entities", $"live entities grew by {entityGrowth:F0} after warm-up (allowed {entityAllowed:F0})"));
+        if (start.Length > 0 && end.Length > 0)
+        {
+            double s = Percentile(start, 0.5), e = Percentile(end, 0.5);
+            if (e > s * Thresholds.FrameTimeRatio && e - s > Thresholds.FrameTimeSlackMs)
+                failures.Add(new Failure("frame-time", $"median frame {e:F3} ms at the end against {s:F3} ms at the start"));
+        }
+        if (counts.LevelsWon == 0)
+            failures.Add(new Failure("progress", "the bot won no level"));
+        if (interrupted)
+            failures.Add(new Failure("interrupted", $"stopped after {total:F0} of {_seconds:F0} game seconds"));
+
+        var thresholds = new Dictionary<string, double>
+        {
+            ["warmupShare"] = Thresholds.WarmupShare,
+            ["menuEntityGrowth"] = Thresholds.MenuEntityGrowth,
+            ["entityGrowthShare"] = Thresholds.EntityGrowthShare,
+            ["entityGrowthFloor"] = Thresholds.EntityGrowthFloor,
+            ["frameTimeRatio"] = Thresholds.FrameTimeRatio,
+            ["frameTimeSlackMs"] = Thresholds.FrameTimeSlackMs,
+        };
+        Dictionary<string, int> events;
+        List<string> problems;
+        lock (_gate) { events = new(_events); problems = new(_problems); }
+        return new Report(R(total), _world.Clock.FrameCount, _dt, Math.Round(wallSeconds, 1), R(warmup), interrupted,
+            "Process.WorkingSet64 right after a forced full collection (GC.Collect, finalizers, GC.Collect)",
+            new Slopes(R(rssSlope), R(heapSlope), R(entitySlope), R(menuSlope), R(entityGrowth), R(menuGrowth), entityMedian),
+            frameTimes, counts, warnings, errors, exceptions, problems, events.OrderBy(p => p.Key).ToDictionary(), _samples, _menuVisits,
+            thresholds, failures, failures.Count == 0);
+    }
+
+    private static double R(double v) => Math.Round(v, 3);
+
+    private static double[] Slice(List<double> list, int from, int to)
+    {
+        from = Math.Clamp(from, 0, list.Count);
+        to = Math.Clamp(to, from, list.Count);
+        var a = list.GetRange(from, to - from).ToArray();
+        Array.Sort(a);
+        return a;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var a = values.ToArray();
+        Array.Sort(a);
+        return a.Length == 0 ? 0 : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    /// <summary>The least-squares slope of y over x; 0 with fewer than two points or no spread in x.</summary>
+    public static double Slope(IEnumerable<(double X, double Y)> points)
+    {
+        double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0;
+        foreach (var (x, y) in points)
+        {
+            n++;
+            sx += x;
+            sy += y;
+            sxx += x * x;
+            sxy += x * y;
+        }
+        double d = n * sxx - sx * sx;
+        return n < 2 || Math.Abs(d) < 1e-12 ? 0 : (n * sxy - sx * sy) / d;
+    }
+
+    private void Print(Report r)
+    {
+        var w = _out;
+        var c = CultureInfo.InvariantCulture;
+        w.WriteLine();
+        w.WriteLine(string.Create(c, $"Soak report: {r.GameSeconds:F0} game seconds, {r.Frames} frames in {r.WallSeconds:F1} s of wall time{(r.Interrupted ? " (interrupted)" : "")}"));
+        w.WriteLine("  game s | scene | entities | RSS MB | heap MB | after GC | frame ms median    p99  worst | gen0 gen1 gen2 | warn err");
+        w.WriteLine("  -------|-------|----------|--------|---------|----------|-------------------------------|----------------|---------");
+        foreach (var s in r.Samples)
+            w.WriteLine(string.Create(c, $"  {s.GameSeconds,6:F0} | {s.Scene,5} | {s.Entities,8} | {s.ResidentMb,6:F1} | {s.HeapMb,7:F1} | {s.HeapAfterGcMb,8:F1} |        {s.FrameMedianMs,6:F3} {s.FrameP99Ms,6:F3} {s.FrameWorstMs,6:F2} | {s.Gen0,4} {s.Gen1,4} {s.Gen2,4} | {s.Warnings,4} {s.Errors,3}"));
+        w.WriteLine();
+        w.WriteLine(string.Create(c, $"After warm-up ({r.WarmupGameSeconds:F0} game s), least-squares slopes per game-hour:"));
+        w.WriteLine(string.Create(c, $"  resident memory {r.Slopes.ResidentMbPerHour:+0.0;-0.0} MB/h, managed heap after GC {r.Slopes.HeapMbPerHour:+0.0;-0.0} MB/h ({r.ResidentMemory})"));
+        w.WriteLine(string.Create(c, $"  live entities {r.Slopes.EntitiesPerHour:+0.0;-0.0}/h (growth over the run {r.Slopes.EntityGrowth:+0.0;-0.0}, median {r.Slopes.EntityMedian:F0}); in the menu {r.Slopes.MenuEntitiesPerHour:+0.0;-0.0}/h over {r.MenuVisitEntities.Count} visits (growth {r.Slopes.MenuEntityGrowth:+0.0;-0.0})"));
+        w.WriteLine(string.Create(c, $"Frame time: start median {r.FrameTimes.StartMedianMs:F3} ms (p99 {r.FrameTimes.StartP99Ms:F3}), end median {r.FrameTimes.EndMedianMs:F3} ms (p99 {r.FrameTimes.EndP99Ms:F3}), worst {r.FrameTimes.WorstMs:F2} ms"));
+        var k = r.Counts;
+        w.WriteLine($"Levels won {k.LevelsWon}, skipped {k.LevelsSkipped}, started {k.LevelsStarted}; ads shown {k.AdsShown} (requested {k.AdsRequested}, rewards {k.RewardsGranted}); " +
+                    $"scene loads {k.SceneLoads}; menu round trips {k.MenuRoundTrips} (menu visits {k.MenuVisits}); kills {k.Kills}, shots {k.Shots}");
+        w.WriteLine($"Warnings {r.Warnings}, errors {r.Errors}, exceptions {r.Exceptions}");
+        foreach (var p in r.Problems) w.WriteLine("  " + p);
+        if (r.Passed) w.WriteLine("PASSED");
+        else foreach (var f in r.Failures) w.WriteLine($"FAILED {f.Check}: {f.Detail}");
+    }
+}
