@@ -30,11 +30,11 @@ public sealed class SoakRun
         /// </summary>
         public const double MenuEntityGrowth = 5;
 
-        /// <summary>Live entities at the samples (any scene, any level): growth over the run after warm-up of at most
-        /// this share of the median count, and at least <see cref="EntityGrowthFloor"/>.</summary>
-        public const double EntityGrowthShare = 0.25;
-
-        public const double EntityGrowthFloor = 100;
+        /// <summary>
+        /// Entities just after a level's template is copied in, against the same template's first start after warm-up:
+        /// the fitted growth of that difference over the run may be at most this.
+        /// </summary>
+        public const double LevelStartEntityGrowth = 5;
 
         /// <summary>Frame time: the median of the last tenth of the run may be at most this many times the median of
         /// the first tenth after warm-up …</summary>
@@ -50,6 +50,8 @@ public sealed class SoakRun
 
     public sealed record MenuVisit(double GameSeconds, int Entities);
 
+    public sealed record LevelStart(double GameSeconds, string Template, int Entities);
+
     private readonly World _world;
     private readonly float _dt;
     private readonly double _seconds;
@@ -61,6 +63,7 @@ public sealed class SoakRun
     private readonly List<string> _problems = new();
     private readonly List<Sample> _samples = new();
     private readonly List<MenuVisit> _menuVisits = new();
+    private readonly List<LevelStart> _levelStarts = new();
     private readonly List<double> _window = new(8192);
     private readonly List<double> _allFrames = new(1 << 16);
     private int _warnings, _errors, _exceptions, _forcedCollections;
@@ -107,12 +110,21 @@ public sealed class SoakRun
         return first.Length <= 300 ? first : first[..300] + "…";
     }
 
-    private void OnEvent(string name)
+    private void OnEvent(string name, (string Key, object? Value)[] fields)
     {
         lock (_gate) _events[name] = _events.GetValueOrDefault(name) + 1;
-        // The bot is about to leave the menu: the menu is the same screen each time, so its count shows a leak at once.
-        if (name == "autoplay_menu" && World.CurrentOrNull == _world)
+        if (World.CurrentOrNull != _world) return;
+        // Two moments that look the same every time, so their counts show a leak at once: the bot about to leave the
+        // menu, and a level's template just copied into the arena (the same template, the same entities).
+        if (name == "autoplay_menu")
             _menuVisits.Add(new MenuVisit(GameSeconds, CountEntities(_world)));
+        else if (name == "level_started")
+        {
+            string template = "?";
+            foreach (var (key, value) in fields)
+                if (key == "template") template = value?.ToString() ?? "?";
+            _levelStarts.Add(new LevelStart(GameSeconds, template, CountEntities(_world)));
+        }
     }
 
     private double GameSeconds => _world.Clock.FrameCount * (double)_dt;
@@ -248,8 +260,13 @@ public sealed class SoakRun
 
     // ---------------------------------------------------------------- the report
 
-    public sealed record Slopes(double ResidentMbPerHour, double HeapMbPerHour, double EntitiesPerHour, double MenuEntitiesPerHour,
-        double EntityGrowth, double MenuEntityGrowth, double EntityMedian);
+    /// <summary>
+    /// Least-squares slopes after warm-up, per game-hour, and the growth they amount to over that part of the run.
+    /// <c>Entities…</c> are the samples' live entities, which also follow the scene and level a sample lands in (the first
+    /// twenty levels grow bigger), so they are reported, not checked; the checks use the menu and the level starts.
+    /// </summary>
+    public sealed record Slopes(double ResidentMbPerHour, double HeapMbPerHour, double EntitiesPerHour, double EntityGrowth, double EntityMedian,
+        double MenuEntitiesPerHour, double MenuEntityGrowth, double LevelStartEntitiesPerHour, double LevelStartEntityGrowth, int RepeatedLevelStarts);
 
     public sealed record FrameTimes(double StartMedianMs, double StartP99Ms, double EndMedianMs, double EndP99Ms, double WorstMs, double OverallMedianMs);
 
@@ -261,7 +278,7 @@ public sealed class SoakRun
     public sealed record Report(double GameSeconds, long Frames, double FrameSeconds, double WallSeconds, double WarmupGameSeconds,
         bool Interrupted, string ResidentMemory, Slopes Slopes, FrameTimes FrameTimes, Counts Counts, int Warnings, int Errors,
         int Exceptions, IReadOnlyList<string> Problems, IReadOnlyDictionary<string, int> Events, IReadOnlyList<Sample> Samples,
-        IReadOnlyList<MenuVisit> MenuVisitEntities, IReadOnlyDictionary<string, double> Thresholds, IReadOnlyList<Failure> Failures,
+        IReadOnlyList<MenuVisit> MenuVisitEntities, IReadOnlyList<LevelStart> LevelStartEntities, IReadOnlyDictionary<string, double> Thresholds, IReadOnlyList<Failure> Failures,
         bool Passed);
 
     private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -278,8 +295,22 @@ public sealed class SoakRun
         double heapSlope = Slope(after.Select(s => (s.GameSeconds / 3600, s.HeapAfterGcMb)));
         double entitySlope = Slope(after.Select(s => (s.GameSeconds / 3600, (double)s.Entities)));
         double menuSlope = Slope(menuAfter.Select(v => (v.GameSeconds / 3600, (double)v.Entities)));
+        // Each level start after warm-up against the first start of the same template after warm-up.
+        var firstOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        var levelPoints = new List<(double X, double Y)>();
+        foreach (var l in _levelStarts.Where(l => l.GameSeconds >= warmup))
+        {
+            if (firstOf.TryGetValue(l.Template, out int first)) levelPoints.Add((l.GameSeconds / 3600, l.Entities - first));
+            else
+            {
+                firstOf[l.Template] = l.Entities;
+                levelPoints.Add((l.GameSeconds / 3600, 0));
+            }
+        }
+        double levelSlope = Slope(levelPoints);
+        int repeated = _levelStarts.Count(l => l.GameSeconds >= warmup) - firstOf.Count;
         double entityMedian = Median(after.Select(s => (double)s.Entities));
-        double entityGrowth = entitySlope * hours, menuGrowth = menuSlope * hours;
+        double entityGrowth = entitySlope * hours, menuGrowth = menuSlope * hours, levelGrowth = levelSlope * hours;
 
         // Frame times of the first tenth after warm-up and of the last tenth of the run.
         int count = _allFrames.Count;
@@ -300,9 +331,8 @@ public sealed class SoakRun
             failures.Add(new Failure("errors", $"{errors} error lines and {exceptions} exceptions"));
         if (menuAfter.Count >= 3 && menuGrowth > Thresholds.MenuEntityGrowth)
             failures.Add(new Failure("menu-entities", $"the menu grew by {menuGrowth:F1} entities after warm-up (allowed {Thresholds.MenuEntityGrowth})"));
-        double entityAllowed = Math.Max(Thresholds.EntityGrowthFloor, entityMedian * Thresholds.EntityGrowthShare);
-        if (after.Count >= 3 && entityGrowth > entityAllowed)
-            failures.Add(new Failure("entities", $"live entities grew by {entityGrowth:F0} after warm-up (allowed {entityAllowed:F0})"));
+        if (repeated >= 2 && levelGrowth > Thresholds.LevelStartEntityGrowth)
+            failures.Add(new Failure("level-entities", $"a level's template, copied in again, came with {levelGrowth:F1} more entities over the run after warm-up (allowed {Thresholds.LevelStartEntityGrowth})"));
         if (start.Length > 0 && end.Length > 0)
         {
             double s = Percentile(start, 0.5), e = Percentile(end, 0.5);
@@ -318,8 +348,7 @@ public sealed class SoakRun
         {
             ["warmupShare"] = Thresholds.WarmupShare,
             ["menuEntityGrowth"] = Thresholds.MenuEntityGrowth,
-            ["entityGrowthShare"] = Thresholds.EntityGrowthShare,
-            ["entityGrowthFloor"] = Thresholds.EntityGrowthFloor,
+            ["levelStartEntityGrowth"] = Thresholds.LevelStartEntityGrowth,
             ["frameTimeRatio"] = Thresholds.FrameTimeRatio,
             ["frameTimeSlackMs"] = Thresholds.FrameTimeSlackMs,
         };
@@ -328,12 +357,19 @@ public sealed class SoakRun
         lock (_gate) { events = new(_events); problems = new(_problems); }
         return new Report(R(total), _world.Clock.FrameCount, _dt, Math.Round(wallSeconds, 1), R(warmup), interrupted,
             "Process.WorkingSet64 right after a forced full collection (GC.Collect, finalizers, GC.Collect)",
-            new Slopes(R(rssSlope), R(heapSlope), R(entitySlope), R(menuSlope), R(entityGrowth), R(menuGrowth), entityMedian),
-            frameTimes, counts, warnings, errors, exceptions, problems, events.OrderBy(p => p.Key).ToDictionary(), _samples, _menuVisits,
+            new Slopes(R(rssSlope), R(heapSlope), R(entitySlope), R(entityGrowth), entityMedian, R(menuSlope), R(menuGrowth), R(levelSlope),
+                R(levelGrowth), repeated),
+            frameTimes, counts, warnings, errors, exceptions, problems, events.OrderBy(p => p.Key).ToDictionary(), _samples, _menuVisits, _levelStarts,
             thresholds, failures, failures.Count == 0);
     }
 
     private static double R(double v) => Math.Round(v, 3);
+
+    private static string Signed(double v)
+    {
+        double r = Math.Round(v, 1);
+        return r == 0 ? "+0.0" : r.ToString("+0.0;-0.0", CultureInfo.InvariantCulture);
+    }
 
     private static double[] Slice(List<double> list, int from, int to)
     {
@@ -379,8 +415,10 @@ public sealed class SoakRun
             w.WriteLine(string.Create(c, $"  {s.GameSeconds,6:F0} | {s.Scene,5} | {s.Entities,8} | {s.ResidentMb,6:F1} | {s.HeapMb,7:F1} | {s.HeapAfterGcMb,8:F1} |        {s.FrameMedianMs,6:F3} {s.FrameP99Ms,6:F3} {s.FrameWorstMs,6:F2} | {s.Gen0,4} {s.Gen1,4} {s.Gen2,4} | {s.Warnings,4} {s.Errors,3}"));
         w.WriteLine();
         w.WriteLine(string.Create(c, $"After warm-up ({r.WarmupGameSeconds:F0} game s), least-squares slopes per game-hour:"));
-        w.WriteLine(string.Create(c, $"  resident memory {r.Slopes.ResidentMbPerHour:+0.0;-0.0} MB/h, managed heap after GC {r.Slopes.HeapMbPerHour:+0.0;-0.0} MB/h ({r.ResidentMemory})"));
-        w.WriteLine(string.Create(c, $"  live entities {r.Slopes.EntitiesPerHour:+0.0;-0.0}/h (growth over the run {r.Slopes.EntityGrowth:+0.0;-0.0}, median {r.Slopes.EntityMedian:F0}); in the menu {r.Slopes.MenuEntitiesPerHour:+0.0;-0.0}/h over {r.MenuVisitEntities.Count} visits (growth {r.Slopes.MenuEntityGrowth:+0.0;-0.0})"));
+        w.WriteLine(string.Create(c, $"  resident memory {Signed(r.Slopes.ResidentMbPerHour)} MB/h, managed heap after GC {Signed(r.Slopes.HeapMbPerHour)} MB/h ({r.ResidentMemory})"));
+        w.WriteLine(string.Create(c, $"  live entities at the samples {Signed(r.Slopes.EntitiesPerHour)}/h (growth over the run {Signed(r.Slopes.EntityGrowth)}, median {r.Slopes.EntityMedian:F0}; follows the scene and level, not checked)"));
+        w.WriteLine(string.Create(c, $"  entities in the menu {Signed(r.Slopes.MenuEntitiesPerHour)}/h over {r.MenuVisitEntities.Count} visits (growth {Signed(r.Slopes.MenuEntityGrowth)}, allowed {Thresholds.MenuEntityGrowth})"));
+        w.WriteLine(string.Create(c, $"  entities at a level's start against the same template's first {Signed(r.Slopes.LevelStartEntitiesPerHour)}/h over {r.Slopes.RepeatedLevelStarts} repeats (growth {Signed(r.Slopes.LevelStartEntityGrowth)}, allowed {Thresholds.LevelStartEntityGrowth})"));
         w.WriteLine(string.Create(c, $"Frame time: start median {r.FrameTimes.StartMedianMs:F3} ms (p99 {r.FrameTimes.StartP99Ms:F3}), end median {r.FrameTimes.EndMedianMs:F3} ms (p99 {r.FrameTimes.EndP99Ms:F3}), worst {r.FrameTimes.WorstMs:F2} ms"));
         var k = r.Counts;
         w.WriteLine($"Levels won {k.LevelsWon}, skipped {k.LevelsSkipped}, started {k.LevelsStarted}; ads shown {k.AdsShown} (requested {k.AdsRequested}, rewards {k.RewardsGranted}); " +

@@ -18,7 +18,7 @@ public static class Trace
         public StreamWriter? Writer;
         public bool KeepInMemory;
         public readonly List<string> Memory = new();
-        public Action<string>? Observer;
+        public Action<string, (string Key, object? Value)[]>? Observer;
     }
 
     private static readonly AsyncLocal<Sink?> FlowSink = new();
@@ -28,10 +28,10 @@ public static class Trace
     public static bool Enabled => FlowSink.Value is { } s && (s.Writer != null || s.KeepInMemory || s.Observer != null);
 
     /// <summary>
-    /// Calls <paramref name="onEvent"/> with the name of every event this run writes from now on, on the writing
-    /// thread, with or without a file (the soak run counts levels, ads and scene loads this way); null stops it.
+    /// Calls <paramref name="onEvent"/> with the name and fields of every event this run writes from now on, on the
+    /// writing thread, with or without a file (the soak run counts levels, ads and scene loads this way); null stops it.
     /// </summary>
-    public static void Observe(Action<string>? onEvent)
+    public static void Observe(Action<string, (string Key, object? Value)[]>? onEvent)
     {
         var s = OwnSink();
         lock (s.Gate) s.Observer = onEvent;
@@ -93,7 +93,7 @@ public static class Trace
         if (s == null) return;
         if (s.Observer is { } observer)
         {
-            lock (s.Gate) observer(evt);
+            lock (s.Gate) observer(evt, fields);
         }
         if (s.Writer == null && !s.KeepInMemory) return;
         var world = World.CurrentOrNull;
