@@ -65,7 +65,11 @@ public sealed class SoakRun
     private readonly List<MenuVisit> _menuVisits = new();
     private readonly List<LevelStart> _levelStarts = new();
     private readonly List<double> _window = new(8192);
-    private readonly List<double> _allFrames = new(1 << 16);
+    // The frame times the start/end comparison needs: the first tenth after warm-up and the last tenth, kept in arrays
+    // made before the first sample, so the soak's own records do not show up as a slope of the heap.
+    private double[] _startFrames = [], _endFrames = [];
+    private int _startCount, _endCount;
+    private double _worstFrame;
     private int _warnings, _errors, _exceptions, _forcedCollections;
 
     /// <summary>
@@ -173,6 +177,9 @@ public sealed class SoakRun
         };
         AppDomain.CurrentDomain.UnhandledException += onUnhandled;
         _out.WriteLine($"Soak: {_seconds:F0} game seconds ({frames} frames of {_dt * 1000:F2} ms), a sample every {framesPerSample * _dt:F0} s.");
+        long warm = (long)(frames * Thresholds.WarmupShare);
+        _startFrames = new double[warm];
+        _endFrames = new double[warm];
         var wall = Stopwatch.StartNew();
         long n = 0;
         bool interrupted = false;
@@ -201,7 +208,9 @@ public sealed class SoakRun
                 }
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 _window.Add(ms);
-                _allFrames.Add(ms);
+                if (n >= warm && n < 2 * warm) _startFrames[_startCount++] = ms;
+                else if (n >= frames - warm && _endCount < _endFrames.Length) _endFrames[_endCount++] = ms;
+                if (ms > _worstFrame) _worstFrame = ms;
                 n++;
                 if (n % framesPerSample == 0 || n == frames) TakeSample(wall);
             }
@@ -268,7 +277,7 @@ public sealed class SoakRun
     public sealed record Slopes(double ResidentMbPerHour, double HeapMbPerHour, double EntitiesPerHour, double EntityGrowth, double EntityMedian,
         double MenuEntitiesPerHour, double MenuEntityGrowth, double LevelStartEntitiesPerHour, double LevelStartEntityGrowth, int RepeatedLevelStarts);
 
-    public sealed record FrameTimes(double StartMedianMs, double StartP99Ms, double EndMedianMs, double EndP99Ms, double WorstMs, double OverallMedianMs);
+    public sealed record FrameTimes(double StartMedianMs, double StartP99Ms, double EndMedianMs, double EndP99Ms, double WorstMs);
 
     public sealed record Counts(int LevelsWon, int LevelsSkipped, int LevelsStarted, int AdsShown, int AdsRequested, int RewardsGranted,
         int SceneLoads, int MenuRoundTrips, int MenuVisits, int Kills, int Shots);
@@ -313,13 +322,10 @@ public sealed class SoakRun
         double entityGrowth = entitySlope * hours, menuGrowth = menuSlope * hours, levelGrowth = levelSlope * hours;
 
         // Frame times of the first tenth after warm-up and of the last tenth of the run.
-        int count = _allFrames.Count;
-        var start = Slice(_allFrames, (int)(count * Thresholds.WarmupShare), (int)(count * 2 * Thresholds.WarmupShare));
-        var end = Slice(_allFrames, (int)(count * (1 - Thresholds.WarmupShare)), count);
-        var all = _allFrames.ToArray();
-        Array.Sort(all);
+        var start = Sorted(_startFrames, _startCount);
+        var end = Sorted(_endFrames, _endCount);
         var frameTimes = new FrameTimes(R(Percentile(start, 0.5)), R(Percentile(start, 0.99)), R(Percentile(end, 0.5)), R(Percentile(end, 0.99)),
-            R(all.Length > 0 ? all[^1] : 0), R(Percentile(all, 0.5)));
+            R(_worstFrame));
 
         var counts = new Counts(Count("level_won"), Count("level_skipped"), Count("level_started"), Count("ad_shown"), Count("ad_requested"),
             Count("reward_granted"), Count("scene_loaded"), Count("autoplay_home"), Count("autoplay_menu"), Count("kill"), Count("autoplay_shot"));
@@ -371,11 +377,9 @@ public sealed class SoakRun
         return r == 0 ? "+0.0" : r.ToString("+0.0;-0.0", CultureInfo.InvariantCulture);
     }
 
-    private static double[] Slice(List<double> list, int from, int to)
+    private static double[] Sorted(double[] values, int count)
     {
-        from = Math.Clamp(from, 0, list.Count);
-        to = Math.Clamp(to, from, list.Count);
-        var a = list.GetRange(from, to - from).ToArray();
+        var a = values.AsSpan(0, count).ToArray();
         Array.Sort(a);
         return a;
     }
