@@ -16,5 +16,19 @@ public static class AppFlags
     public static readonly FlagSpec<SettingOverride> Platform = FlagSpec.SectionValues("--platform", PlatformSection,
         "Set one knob of the outside-service stand-ins, e.g. offline=true or fillRate=0 (repeatable; keys in docs/platform.md).");
 
-    public static IReadOnlyList<FlagSpec> All { get; } = [Platform];
+    /// <summary><c>--soak SECONDS</c>: the soak run (<see cref="SoakRun"/>), headless, with the bot on its tours, for that much game time.</summary>
+    public static readonly FlagSpec<int> Soak = FlagSpec.Int("--soak", "SECONDS",
+        "Soak run: headless from the splash, the autoplay bot on all its tours for SECONDS of game time; prints a report, exit code 1 when a check fails.",
+        1, 7 * 24 * 3600);
+
+    public static readonly FlagSpec<string> SoakReport = FlagSpec.Text("--soak-report", "FILE",
+        "Soak run: write the report as JSON to FILE too.");
+
+    public static readonly FlagSpec<int> SoakEvery = FlagSpec.Int("--soak-every", "SECONDS",
+        "Soak run: game seconds between samples (default: a thirtieth of the run, 5..180).", 1, 24 * 3600);
+
+    /// <summary>The bot's tour knobs a soak run takes unless --autoplay-levels / --autoplay-skip say otherwise.</summary>
+    public const int SoakLevelsPerVisit = 5, SoakSkipEvery = 7;
+
+    public static IReadOnlyList<FlagSpec> All { get; } = [Platform, Soak, SoakReport, SoakEvery];
 }

@@ -25,6 +25,23 @@ public static class GameHost
         if (parsed.Report(stdout, stderr) is int code) return code;
         var options = parsed.Options!;
         Log.MinimumLevel = options.LogLevel;
+        int? soakSeconds = options.TryGet(AppFlags.Soak, out var soakValue) ? soakValue : null;
+        if (soakSeconds is null && (options.TryGet(AppFlags.SoakReport, out _) || options.TryGet(AppFlags.SoakEvery, out _)))
+        {
+            stderr.WriteLine("error: --soak-report and --soak-every belong to a soak run (--soak SECONDS)");
+            return 2;
+        }
+        if (soakSeconds is not null)
+        {
+            if (options.Frames is not null || options.ScreenshotPath is not null)
+            {
+                stderr.WriteLine("error: --soak runs for its own game time, headless; it cannot be used with --frames or --screenshot");
+                return 2;
+            }
+            options.Headless = true;
+            // A soak run plays hundreds of levels and watches every ad: not on the player's own progress unless asked.
+            options.DataDir ??= ScratchFolders.Create("soak");
+        }
 
         // A bad --platform value was typed for this run, so it stops the start before anything else
         // (a bad value in settings.json only warns and keeps the default).
@@ -56,6 +73,11 @@ public static class GameHost
         // What follows belongs to this run's world: its data folder, its preferences, its stand-ins' settings.
         var world = new World(options.Seed);
         world.MakeCurrent();
+        // A soak run counts every warning, error and trace event of the run, so it hooks the log before anything starts.
+        var soak = soakSeconds is int seconds
+            ? new SoakRun(world, options.Dt, seconds, options.TryGet(AppFlags.SoakEvery, out var every) ? every : SoakRun.DefaultSampleEvery(seconds),
+                options.LogLevel, stdout)
+            : null;
         Application.PersistentDataPath = dataDir;
         Application.IsHeadless = options.Headless;
 
@@ -90,6 +112,13 @@ public static class GameHost
             Log.Info($"{Application.ProductName} starting ({(options.Headless ? "headless" : "window")}, seed {options.Seed}, data in {dataDir}).");
 
             GameFlags.Apply(options);
+            if (soak != null)
+            {
+                // The bot goes everywhere it can: its tours, round trips to the menu, skips.
+                Bonkaroo.Game.Weapons.AutoPlayBot.Enabled = true;
+                if (!options.TryGet(GameFlags.AutoplayLevels, out _)) Bonkaroo.Game.Weapons.AutoPlayTours.LevelsPerVisit = AppFlags.SoakLevelsPerVisit;
+                if (!options.TryGet(GameFlags.AutoplaySkip, out _)) Bonkaroo.Game.Weapons.AutoPlayTours.SkipEvery = AppFlags.SoakSkipEvery;
+            }
             GameSetup.Install(world);
             int scene = options.Scene ?? 0;
             if (!world.Scenes.Has(scene))
@@ -100,7 +129,11 @@ public static class GameHost
             world.Scenes.LoadNow(scene);
 
             int result;
-            if (options.Headless)
+            if (soak != null)
+            {
+                result = soak.Run(options.Get(AppFlags.SoakReport, null!));
+            }
+            else if (options.Headless)
             {
                 result = HeadlessBackend.Run(world, options.Dt, options.Frames);
             }

@@ -15,7 +15,7 @@ namespace Bonkaroo.Game;
 ///
 /// Game: <c>MediationStartup.Facade</c>, <c>ArenaAdFacade.Instance</c>, <c>GameManager.instance</c> and
 /// <c>IsFromSplash</c>, <c>HitParticlesManager.instance</c>, <c>WeaponSelectorHandler.WeaponToActivate</c> (0),
-/// <c>AutoPlayBot.Enabled</c>, <c>GameDataHandler_Bonkaroo.DevLockedLevel</c> and <c>DevJumpNextTo</c> (-1, off),
+/// <c>AutoPlayBot.Enabled</c>, the bot's tour knobs and counters in <c>AutoPlayTours</c> (0, off), <c>GameDataHandler_Bonkaroo.DevLockedLevel</c> and <c>DevJumpNextTo</c> (-1, off),
 /// <c>SplashScene.WithMediation</c> (true). Everything else starts null, false or 0. The app sets the developer
 /// switches on its world after creating it; a test sets what it needs after making its world.
 ///

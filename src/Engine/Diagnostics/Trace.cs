@@ -18,13 +18,24 @@ public static class Trace
         public StreamWriter? Writer;
         public bool KeepInMemory;
         public readonly List<string> Memory = new();
+        public Action<string, (string Key, object? Value)[]>? Observer;
     }
 
     private static readonly AsyncLocal<Sink?> FlowSink = new();
 
     private static Sink OwnSink() => FlowSink.Value ??= new Sink();
 
-    public static bool Enabled => FlowSink.Value is { } s && (s.Writer != null || s.KeepInMemory);
+    public static bool Enabled => FlowSink.Value is { } s && (s.Writer != null || s.KeepInMemory || s.Observer != null);
+
+    /// <summary>
+    /// Calls <paramref name="onEvent"/> with the name and fields of every event this run writes from now on, on the
+    /// writing thread, with or without a file (the soak run counts levels, ads and scene loads this way); null stops it.
+    /// </summary>
+    public static void Observe(Action<string, (string Key, object? Value)[]>? onEvent)
+    {
+        var s = OwnSink();
+        lock (s.Gate) s.Observer = onEvent;
+    }
 
     /// <summary>Keep lines in memory too (tests read them back through <see cref="Lines"/>).</summary>
     public static bool KeepInMemory
@@ -79,7 +90,12 @@ public static class Trace
     public static void Write(string evt, params (string Key, object? Value)[] fields)
     {
         var s = FlowSink.Value;
-        if (s == null || (s.Writer == null && !s.KeepInMemory)) return;
+        if (s == null) return;
+        if (s.Observer is { } observer)
+        {
+            lock (s.Gate) observer(evt, fields);
+        }
+        if (s.Writer == null && !s.KeepInMemory) return;
         var world = World.CurrentOrNull;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))

@@ -56,6 +56,8 @@ public class GameStaticsTests
         Number("WeaponSelectorHandler.WeaponToActivate", 0, () => WeaponSelectorHandler.WeaponToActivate, v => WeaponSelectorHandler.WeaponToActivate = v),
         Number("GameDataHandler_Bonkaroo.DevLockedLevel", -1, () => GameDataHandler_Bonkaroo.DevLockedLevel, v => GameDataHandler_Bonkaroo.DevLockedLevel = v),
         Number("GameDataHandler_Bonkaroo.DevJumpNextTo", -1, () => GameDataHandler_Bonkaroo.DevJumpNextTo, v => GameDataHandler_Bonkaroo.DevJumpNextTo = v),
+        Number("AutoPlayTours.LevelsPerVisit", 0, () => AutoPlayTours.LevelsPerVisit, v => AutoPlayTours.LevelsPerVisit = v),
+        Number("AutoPlayTours.SkipEvery", 0, () => AutoPlayTours.SkipEvery, v => AutoPlayTours.SkipEvery = v),
     ];
 
     public static TheoryData<string> Names()

@@ -22,14 +22,22 @@ public static class GameFlags
     public static readonly FlagSpec<int> TestLevelJump = FlagSpec.Int("--test-level-jump", "N",
         "Development: each win or skip in the shooting arena advances N levels.", 1, MaxTestLevel);
 
+    public static readonly FlagSpec<int> AutoplayLevels = FlagSpec.Int("--autoplay-levels", "N",
+        "With --autoplay: after N levels in an arena the bot goes back to the menu and starts its next tour.", 1, MaxTestLevel);
+
+    public static readonly FlagSpec<int> AutoplaySkip = FlagSpec.Int("--autoplay-skip", "N",
+        "With --autoplay: the bot skips every Nth level it begins.", 1, MaxTestLevel);
+
     /// <summary>In the order the usage lists them.</summary>
-    public static IReadOnlyList<FlagSpec> All { get; } = [Autoplay, TestLevel, TestLevelJump];
+    public static IReadOnlyList<FlagSpec> All { get; } = [Autoplay, AutoplayLevels, AutoplaySkip, TestLevel, TestLevelJump];
 
     /// <summary>Sets the game's development and test switches from the command line (absent flags switch them off).</summary>
     public static void Apply(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         AutoPlayBot.Enabled = options.Get(Autoplay, false);
+        AutoPlayTours.LevelsPerVisit = options.Get(AutoplayLevels, 0);
+        AutoPlayTours.SkipEvery = options.Get(AutoplaySkip, 0);
         GameDataHandler_Bonkaroo.DevLockedLevel = options.Get(TestLevel, -1);
         GameDataHandler_Bonkaroo.DevJumpNextTo = options.Get(TestLevelJump, -1);
     }

@@ -15,7 +15,8 @@ namespace Bonkaroo.Game.Weapons;
 /// living ragdolls, a living ragdoll it can see, a prop tied to one, an unused 3D button), puts finger 0 on the
 /// target's place on screen, holds when a charged shot pays (several ragdolls close together, or a target it
 /// keeps missing), follows the target while it holds, leads it a little when it moves, and lets go. It waits
-/// between shots and stops once the level is won.
+/// between shots and stops once the level is won. A level <see cref="AutoPlayTours"/> marks for a skip or for the way
+/// home gets a shot or two first; then the bot taps the skip buttons, or pause and home (or presses the back key).
 /// </summary>
 public sealed class AutoPlayBot : Component
 {
@@ -45,6 +46,15 @@ public sealed class AutoPlayBot : Component
     /// <summary>Ragdolls this close to the target make a charged spread worth it.</summary>
     public float GroupRadius = 2.2f;
 
+    /// <summary>Shots fired on a level marked for a skip or the way home before the bot goes for the buttons.</summary>
+    public int ShotsBeforeErrand = 2;
+
+    /// <summary>Seconds between two taps of an errand (a panel opens, then its button is tapped).</summary>
+    public float TapInterval = 0.4f;
+
+    /// <summary>Seconds an errand may take; a button that never shows up sends the bot back to playing the level.</summary>
+    public float ErrandPatience = 6f;
+
     private enum Phase { Waiting, Watching, Holding }
 
     [NotCopied] private Phase _phase;
@@ -64,13 +74,28 @@ public sealed class AutoPlayBot : Component
     [NotCopied] private readonly List<Button3D> _buttons = new();
     [NotCopied] private readonly List<WeaponTouchInput> _inputs = new();
 
+    // An errand: taps on the screen's buttons in order (each step: the first of its names that is showing), or the back key.
+    private static readonly string[][] SkipTaps = [["Skip Button"], ["Free Skip Button", "Ad Skip Button"]];
+    private static readonly string[][] HomeTaps = [["Pause Button"], ["Home Button"]];
+    private static readonly string[][] BackKey = [[]];
+
+    [NotCopied] private AutoPlayLevelPlan _plan;
+    [NotCopied] private string[][]? _errand;
+    [NotCopied] private int _errandStep;
+    [NotCopied] private float _errandLeft;
+    [NotCopied] private bool _tapDown;
+
     /// <summary>Shots fired this level.</summary>
     public int ShotsFired { get; private set; }
+
+    /// <summary>What the bot does with this level (from <see cref="AutoPlayTours.BeginLevel"/>).</summary>
+    public AutoPlayLevelPlan Plan => _plan;
 
     protected override void Start()
     {
         _phase = Phase.Waiting;
         _timer = FirstShotDelay;
+        _plan = Enabled ? AutoPlayTours.BeginLevel() : AutoPlayLevelPlan.Play;
     }
 
     protected override void OnDisable() => Lift();
@@ -94,6 +119,11 @@ public sealed class AutoPlayBot : Component
             return;
         }
         float dt = Time.DeltaTime;
+        if (_plan != AutoPlayLevelPlan.Play && _phase == Phase.Waiting && ShotsFired >= ShotsBeforeErrand)
+        {
+            RunErrand(Time.UnscaledDeltaTime);
+            return;
+        }
         switch (_phase)
         {
             case Phase.Waiting:
@@ -148,6 +178,67 @@ public sealed class AutoPlayBot : Component
                 return;
         }
     }
+
+    // ---------------------------------------------------------------- errands
+
+    private void RunErrand(float dt)
+    {
+        if (_errand == null)
+        {
+            _errand = _plan == AutoPlayLevelPlan.Skip ? SkipTaps : AutoPlayTours.NextWayHomeIsBackKey() ? BackKey : HomeTaps;
+            _errandStep = 0;
+            _errandLeft = ErrandPatience;
+            _timer = 0f;
+        }
+        _errandLeft -= dt;
+        _timer -= dt;
+        if (_tapDown)
+        {
+            // One frame down, then up: the button sees a press and a release on itself, a click.
+            Lift();
+            _tapDown = false;
+            _errandStep++;
+            _timer = TapInterval;
+        }
+        if (_errandStep >= _errand.Length || _errandLeft <= 0f)
+        {
+            // Done (the skip or the scene load follows), or a button never showed up: back to playing this level.
+            _plan = AutoPlayLevelPlan.Play;
+            _errand = null;
+            _phase = Phase.Waiting;
+            _timer = TimeBetweenShots;
+            return;
+        }
+        if (_timer > 0f) return;
+
+        var step = _errand[_errandStep];
+        bool last = _errandStep == _errand.Length - 1;
+        if (step.Length == 0)
+        {
+            if (last) TraceHome("back key");
+            World.Current.Input.TapKey(Bonkaroo.Engine.Input.Key.Escape);
+            _errandStep++;
+            _timer = TapInterval;
+            return;
+        }
+        foreach (var name in step)
+        {
+            var rect = World.Current.Find(name)?.GetComponent<RectTransform>();
+            if (rect == null) continue;
+            var r = rect.GetScreenRect();
+            var at = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+            if (last && _plan == AutoPlayLevelPlan.GoHome) TraceHome("home button");
+            Press(at);
+            _pointer = at;
+            _tapDown = true;
+            return;
+        }
+        _timer = 0.1f; // not showing yet (a panel still opening)
+    }
+
+    private void TraceHome(string way) =>
+        Trace.Write("autoplay_home", ("way", way), ("level", GameManager.instance?.gameDataHandler?.CurrentLevelNumber ?? -1),
+            ("shots", ShotsFired));
 
     // ---------------------------------------------------------------- the finger
 
@@ -431,7 +522,7 @@ public sealed class AutoPlayOverlayWatcher : Component
     }
 }
 
-/// <summary>With autoplay on, the menu starts the shooting arena by itself after a short look.</summary>
+/// <summary>With autoplay on, the menu starts the bot's next tour (<see cref="AutoPlayTours"/>) by itself after a short look.</summary>
 public sealed class AutoPlayMenu : Component
 {
     public float Delay = 1f;
@@ -444,7 +535,8 @@ public sealed class AutoPlayMenu : Component
         _waited += Time.UnscaledDeltaTime;
         if (_waited < Delay) return;
         Enabled = false;
-        Trace.Write("autoplay_menu", ("choice", "shooting arena"));
-        Bonkaroo.Game.Content.Scenes.MainMenuScene.PlayShootingArena();
+        var tour = AutoPlayTours.NextTour();
+        Trace.Write("autoplay_menu", ("choice", tour.Name), ("visit", AutoPlayTours.Visits));
+        tour.Start();
     }
 }
