@@ -31,11 +31,13 @@ public static class Program
     private const int FallSteps = 75;
     private const int SettleSteps = 500;
     private const int RestSteps = 100;
+    private static readonly bool Detail = Environment.GetEnvironmentVariable("BENCH_DETAIL") == "2";
 
     public static int Main(string[] args)
     {
         Bonkaroo.Engine.Diagnostics.Log.MinimumLevel = Bonkaroo.Engine.Diagnostics.LogLevel.Warning;
         if (args.Length > 0 && args[0] == "arena") return ArenaBench.Run();
+        if (args.Length > 0 && args[0] == "filter") return FilterCost();
         int reps = 7;
         bool threaded = true, threadSweep = false, selfCheck = false;
         var counts = new List<int>();
@@ -96,8 +98,8 @@ public static class Program
 
     private static void Header()
     {
-        Console.WriteLine("ragdolls | phase   | ours ms  worst | B ms     worst | ratio [spread]     | bytes/step ours (thread, total) | B");
-        Console.WriteLine("---------|---------|----------------|----------------|--------------------|---------------------------------|------");
+        Console.WriteLine("ragdolls | phase   | ours ms  worst | B ms     worst | ratio [spread]     | bytes/step ours (thread, total) | B    | contacts ours B");
+        Console.WriteLine("---------|---------|----------------|----------------|--------------------|---------------------------------|------|----------------");
     }
 
     private static void Compare(int n, bool parallel, int reps, Func<int, bool, Run> other)
@@ -128,7 +130,7 @@ public static class Program
         Console.WriteLine($"{n,8} | {phase} | {Median(ours.Select(s => s.Mean)),7:F3} {Median(ours.Select(s => s.Worst)),6:F2} | " +
                           $"{Median(bare.Select(s => s.Mean)),7:F3} {Median(bare.Select(s => s.Worst)),6:F2} | " +
                           $"{Median(ratios),5:F2} [{ratios.Min(),4:F2}–{ratios.Max(),4:F2}] | " +
-                          $"{Median(ours.Select(s => s.ThreadBytes)),14:F0} {Median(ours.Select(s => s.TotalBytes)),16:F0} | {Median(bare.Select(s => s.TotalBytes)):F0}");
+                          $"{Median(ours.Select(s => s.ThreadBytes)),14:F0} {Median(ours.Select(s => s.TotalBytes)),16:F0} | {Median(bare.Select(s => s.TotalBytes)),4:F0} | {Median(ours.Select(s => s.Contacts)),6:F0} {Median(bare.Select(s => s.Contacts)),6:F0}");
     }
 
     private static double Median(IEnumerable<double> values)
@@ -138,12 +140,15 @@ public static class Program
         return a.Length % 2 == 1 ? a[a.Length / 2] : 0.5 * (a[a.Length / 2 - 1] + a[a.Length / 2]);
     }
 
-    private readonly record struct Stats(double Mean, double Median, double Worst, double ThreadBytes, double TotalBytes);
+    /// <summary>Contacts = the engine's active contacts after a step, on average: what the step had to solve.</summary>
+    private readonly record struct Stats(double Mean, double Median, double Worst, double ThreadBytes, double TotalBytes, double Contacts);
 
     private readonly record struct Run(Stats Fall, Stats Resting);
 
-    private static Stats Measure(int steps, Action step)
+    private static Stats Measure(int steps, Action step, JitterWorld engine, string? label = null)
     {
+        long contacts = 0;
+        var stages = new double[(int)JitterWorld.Timings.Last];
         var times = new double[steps];
         long thread0 = GC.GetAllocatedBytesForCurrentThread();
         long total0 = GC.GetTotalAllocatedBytes(true);
@@ -152,12 +157,18 @@ public static class Program
             long t0 = Stopwatch.GetTimestamp();
             step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            contacts += engine.RawData.ActiveContacts.Length;
+            if (label != null)
+                for (int k = 0; k < stages.Length; k++) stages[k] += engine.DebugTimings[k];
         }
+        if (label != null)
+            Console.WriteLine($"  {label}: " + string.Join(", ", Enumerable.Range(0, stages.Length)
+                .Select(k => $"{(JitterWorld.Timings)k} {stages[k] / steps:F3}")) + $"; whole step {times.Average():F3} ms");
         long thread1 = GC.GetAllocatedBytesForCurrentThread();
         long total1 = GC.GetTotalAllocatedBytes(true);
         double mean = times.Average();
         Array.Sort(times);
-        return new Stats(mean, times[steps / 2], times[^1], (thread1 - thread0) / (double)steps, (total1 - total0) / (double)steps);
+        return new Stats(mean, times[steps / 2], times[^1], (thread1 - thread0) / (double)steps, (total1 - total0) / (double)steps, contacts / (double)steps);
     }
 
     /// <summary>Garbage from building the scene is collected before timing, so no collection lands inside a step.</summary>
@@ -192,15 +203,66 @@ public static class Program
         long engineTicks = 0, stepStart = 0;
         physics.JWorld.PreStep += _ => stepStart = Stopwatch.GetTimestamp();
         physics.JWorld.PostStep += _ => engineTicks += Stopwatch.GetTimestamp() - stepStart;
-        var fall = Measure(FallSteps, () => world.Frame(Dt));
+        var fall = Measure(FallSteps, () => world.Frame(Dt), physics.JWorld, Detail ? $"ours {n} falling" : null);
         for (int i = 0; i < SettleSteps; i++) world.Frame(Dt);
         engineTicks = 0;
-        var rest = Measure(RestSteps, () => world.Frame(Dt));
+        var rest = Measure(RestSteps, () => world.Frame(Dt), physics.JWorld);
         if (!quiet && physics.AwakeBodyCount > 0) Console.WriteLine($"  ({physics.AwakeBodyCount} bodies still awake when resting was measured)");
         if (!quiet && Environment.GetEnvironmentVariable("BENCH_DETAIL") == "1")
             Console.WriteLine($"  engine step inside ours, resting: mean {Stopwatch.GetElapsedTime(0, engineTicks).TotalMilliseconds / RestSteps:F3} ms");
         physics.JWorld.Dispose(); // its unmanaged memory, not left for the finaliser across dozens of runs
         return new Run(fall, rest);
+    }
+
+    /// <summary>
+    /// Nanoseconds per call of the broad-phase filter over every pair of shapes of 20 ragdolls (half of them
+    /// parts of one ragdoll, which the filter looks up most), ours against the bare side's pair set.
+    /// </summary>
+    private static int FilterCost()
+    {
+        var world = new World(7);
+        world.MakeCurrent();
+        var physics = PhysicsSystem.Of(world);
+        physics.MultithreadThreshold = int.MaxValue;
+        var floor = new Entity("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        for (int i = 0; i < 20; i++)
+            RagdollBuilder.Build(RagdollKind.Limp, SpotOf(i, 20), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f), null, $"R{i}");
+        for (int i = 0; i < 30; i++) world.Frame(Dt);
+        var proxies = new List<IDynamicTreeProxy>();
+        foreach (var body in physics.JWorld.RigidBodies)
+            foreach (var shape in body.Shapes) proxies.Add(shape);
+        var ours = physics.JWorld.BroadPhaseFilter!;
+        var bare = new PairFilter();
+        for (int i = 0; i + 1 < proxies.Count; i++)
+        {
+            ulong x = ((RigidBodyShape)proxies[i]).RigidBody.RigidBodyId, y = ((RigidBodyShape)proxies[i + 1]).RigidBody.RigidBodyId;
+            bare.Ignored.Add(x < y ? (x, y) : (y, x));
+        }
+        double Time(IBroadPhaseFilter filter)
+        {
+            int kept = 0;
+            long calls = 0;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int rep = 0; rep < 20; rep++)
+                for (int a = 0; a < proxies.Count; a++)
+                    for (int b = Math.Max(0, a - 12); b < Math.Min(proxies.Count, a + 12); b++)
+                    {
+                        if (filter.Filter(proxies[a], proxies[b])) kept++;
+                        calls++;
+                    }
+            double ns = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6 / calls;
+            GC.KeepAlive(kept);
+            return ns;
+        }
+        for (int i = 0; i < 5; i++) { Time(ours); Time(bare); }
+        var o = new double[7];
+        var b2 = new double[7];
+        for (int i = 0; i < 7; i++) { o[i] = Time(ours); b2[i] = Time(bare); }
+        Console.WriteLine($"broad-phase filter, {proxies.Count} shapes, neighbours in creation order (mostly the same ragdoll): " +
+                          $"ours {Median(o):F1} ns a call, bare pair set {Median(b2):F1} ns (median of 7)");
+        return 0;
     }
 
     // ---------------------------------------------------------------- bare Jitter2
@@ -320,9 +382,9 @@ public static class Program
         }
         w.Step(Dt, parallel);
         Settle();
-        var fall = Measure(FallSteps, () => w.Step(Dt, parallel));
+        var fall = Measure(FallSteps, () => w.Step(Dt, parallel), w, Detail ? $"bare {n} falling" : null);
         for (int i = 0; i < SettleSteps; i++) w.Step(Dt, parallel);
-        var rest = Measure(RestSteps, () => w.Step(Dt, parallel));
+        var rest = Measure(RestSteps, () => w.Step(Dt, parallel), w);
         w.Dispose();
         return new Run(fall, rest);
     }
