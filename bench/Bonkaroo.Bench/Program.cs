@@ -38,6 +38,7 @@ public static class Program
         Bonkaroo.Engine.Diagnostics.Log.MinimumLevel = Bonkaroo.Engine.Diagnostics.LogLevel.Warning;
         if (args.Length > 0 && args[0] == "arena") return ArenaBench.Run();
         if (args.Length > 0 && args[0] == "filter") return FilterCost();
+        if (args.Length > 0 && args[0] == "alloc") return AllocAgain(args.Skip(1).Select(int.Parse).DefaultIfEmpty(20).ToArray());
         int reps = 7;
         bool threaded = true, threadSweep = false, selfCheck = false;
         var counts = new List<int>();
@@ -262,6 +263,47 @@ public static class Program
         for (int i = 0; i < 7; i++) { o[i] = Time(ours); b2[i] = Time(bare); }
         Console.WriteLine($"broad-phase filter, {proxies.Count} shapes, neighbours in creation order (mostly the same ragdoll): " +
                           $"ours {Median(o):F1} ns a call, bare pair set {Median(b2):F1} ns (median of 7)");
+        return 0;
+    }
+
+    /// <summary>
+    /// Bytes per step of four more drops of the same ragdolls, once the engine's lists have grown to the scene:
+    /// the first fall's bytes are that growth (new contacts, the solver's sort lists), not a cost of every step.
+    /// </summary>
+    private static int AllocAgain(int[] counts)
+    {
+        foreach (int n in counts)
+        {
+            var world = new World(7);
+            world.MakeCurrent();
+            var physics = PhysicsSystem.Of(world);
+            physics.MultithreadThreshold = int.MaxValue;
+            var floor = new Entity("Floor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+            var ragdolls = new List<Ragdoll>();
+            for (int i = 0; i < n; i++)
+                ragdolls.Add(RagdollBuilder.Build(RagdollKind.Limp, SpotOf(i, n), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f), null, $"R{i}"));
+            world.Frame(Dt);
+            var line = new List<string>();
+            for (int drop = 1; drop <= 5; drop++)
+            {
+                if (drop > 1)
+                    foreach (var r in ragdolls)
+                        foreach (var part in r.Parts)
+                        {
+                            part.Transform.Position += new Vector3(0, 1.5f, 0);
+                            part.Velocity = Vector3.Zero;
+                            part.AngularVelocity = Vector3.Zero;
+                        }
+                var fall = Measure(FallSteps, () => world.Frame(Dt), physics.JWorld);
+                for (int i = 0; i < SettleSteps; i++) world.Frame(Dt);
+                var rest = Measure(RestSteps, () => world.Frame(Dt), physics.JWorld);
+                line.Add($"drop {drop}: falling {fall.ThreadBytes:F0}, resting {rest.ThreadBytes:F0}");
+            }
+            Console.WriteLine($"{n,3} ragdolls, our layer, bytes a step on the stepping thread: {string.Join("; ", line)}");
+            physics.JWorld.Dispose();
+        }
         return 0;
     }
 
