@@ -566,12 +566,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
     /// <summary>A shape's thinnest radius (sphere, capsule; half the thinnest side of a box) and the radius of its bounds.</summary>
     private static (float Thickness, float Reach) SizeOf(RigidBodyShape shape)
     {
+        // Our wrapped shapes are only turned and moved (the move is counted by the caller), never scaled.
+        if (shape is TransformedShape ts) return SizeOf(ts.OriginalShape);
         var identity = JQuaternion.Identity;
         var zero = JVector.Zero;
         shape.CalculateBoundingBox(identity, zero, out var box);
         var half = ((Vector3)box.Max - (Vector3)box.Min) * 0.5f;
         float reach = half.Length();
-        if (shape is TransformedShape ts) return SizeOf(ts.OriginalShape); // turned and moved, not scaled
         float thickness = shape switch
         {
             SphereShape s => s.Radius,
@@ -708,7 +709,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
     /// a contact, so with every ragdoll part on CCD, parts tumbling slowly on the floor made it most of a busy step
     /// (20 ragdolls falling: the narrow phase took 0.93 ms with every part swept, 0.08 ms with none). A ball
     /// leaving the cannon at 20–40 m/s moves 2–4 of its radii a step and is always swept; a limb lying on the floor
-    /// is not. Kinematic bodies keep it as set (the game drives them).
+    /// is not. Kinematic bodies keep it as set (the game drives them). The rule looks at the velocity the step starts
+    /// with: a body knocked fast during a step is swept from the next step on, and in the step of the hit it is the
+    /// fast body's (the ball's) own sweep that finds the contact.
     /// </summary>
     private void UpdateCcd(BodyRecord rec, RigidBody body, float dt)
     {
