@@ -23,6 +23,14 @@ internal sealed class BodyRecord
     public RigidBody? Body;
     public readonly List<Collider> Colliders = new(1);
 
+    /// <summary>Ids of the bodies this one does not collide with (jointed without collision); read by the layer filter.</summary>
+    public int[]? IgnoredBodies;
+
+    // Continuous detection: on while the body is fast for its size (see PhysicsSystem.UpdateCcd).
+    public float Thickness = float.MaxValue; // the smallest radius or half-extent of its solid shapes
+    public float Reach;                      // the furthest its solid shapes reach from the centre of mass
+    public bool CcdOn;
+
     public bool HasTriggers;
     public bool HasChildColliders;
     public Vector3 ComLocal;

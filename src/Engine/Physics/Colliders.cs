@@ -37,6 +37,9 @@ public abstract class Collider : Component
     [NotCopied] internal BodyRecord? StaticRecord;   // the body made for this collider when it has no rigidbody
     [NotCopied] internal int SyncedVersion = int.MinValue;
     [NotCopied] internal bool Queued;
+    // For the layer filter: the entity's layer as of the start of the step, and the colliders this one ignores.
+    [NotCopied] internal int FilterLayer;
+    [NotCopied] internal int[]? IgnoredColliders;
     [NotCopied] internal (Vector3 Position, Quaternion Rotation) LocalPose; // shape pose in its body's entity frame
 
     /// <summary>Reports overlaps through OnTrigger callbacks instead of colliding.</summary>

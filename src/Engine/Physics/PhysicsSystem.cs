@@ -76,6 +76,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
         JWorld.BroadPhaseFilter = new LayerFilter(this);
+        // The engine's default of 4 passes stays: with 1 or 2, a 40 m/s ball shot down at a forearm lying on the floor
+        // met the pelvis or the floor in the first pass and missed the arm. Only fast bodies are swept (UpdateCcd), so
+        // the repeats are cheap now.
+        JWorld.CcdIterations = 4;
         _triggerFilter = new TriggerFilter(this);
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
@@ -291,7 +295,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         body.AffectedByGravity = rb.UseGravity;
-        body.EnableCcd = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
+        rec.CcdOn = body.EnableCcd = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
         body.DeactivationThreshold = (SleepThreshold, SleepThreshold);
         body.DeactivationTime = TimeSpan.FromSeconds(SleepTime);
         body.BeginCollide += _onBeginCollide;
@@ -504,12 +508,19 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
         rec.ComLocal = comLocal;
 
         var inertia = JSymmetricMatrix.Zero;
+        float thickness = float.MaxValue, reach = 0f;
         for (int i = 0; i < n; i++)
         {
             var c = rec.Colliders[i];
             var (pos, rot) = c.LocalPose;
             var translation = pos - comLocal;
             RigidBodyShape shape = c.Shape!;
+            if (!c.IsTrigger)
+            {
+                var size = SizeOf(shape);
+                thickness = MathF.Min(thickness, size.Thickness);
+                reach = MathF.Max(reach, translation.Length() + size.Reach);
+            }
             if (translation.LengthSquared() > 1e-12f || MathF.Abs(rot.W) < 0.999999f)
             {
                 JVector tr = translation;
@@ -527,6 +538,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
             inertia = JSymmetricMatrix.Add(inertia, I);
         }
 
+        rec.Thickness = thickness;
+        rec.Reach = reach;
         if (rec.Rigidbody is { } rb)
         {
             float mass = rb.Mass;
@@ -548,6 +561,27 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
         RequeueJointsOf(rec);
         foreach (var j in _joints)
             if (j.Touches(rec)) QueueJoint(j);
+    }
+
+    /// <summary>A shape's thinnest radius (sphere, capsule; half the thinnest side of a box) and the radius of its bounds.</summary>
+    private static (float Thickness, float Reach) SizeOf(RigidBodyShape shape)
+    {
+        // Our wrapped shapes are only turned and moved (the move is counted by the caller), never scaled.
+        if (shape is TransformedShape ts) return SizeOf(ts.OriginalShape);
+        var identity = JQuaternion.Identity;
+        var zero = JVector.Zero;
+        shape.CalculateBoundingBox(identity, zero, out var box);
+        var half = ((Vector3)box.Max - (Vector3)box.Min) * 0.5f;
+        float reach = half.Length();
+        float thickness = shape switch
+        {
+            SphereShape s => s.Radius,
+            CapsuleShape c => c.Radius,
+            BoxShape b => MathF.Min(b.Size.X, MathF.Min(b.Size.Y, b.Size.Z)) * 0.5f,
+            // A hull can be thinner than its bounds across a diagonal: take half the smallest half-extent.
+            _ => MathF.Min(half.X, MathF.Min(half.Y, half.Z)) * 0.5f,
+        };
+        return (thickness, reach);
     }
 
     private void UpdateTriggerFilter()
@@ -607,6 +641,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
             var rec = _bodies[i];
             var body = rec.Body;
             if (body == null) continue;
+            RefreshFilterLayers(rec);
             var t = rec.Transform;
             if (t.Version != rec.SyncedVersion)
             {
@@ -657,7 +692,42 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
                 }
                 rec.PendingForce = rec.PendingTorque = rec.PendingAngularAcceleration = Vector3.Zero;
             }
+            UpdateCcd(rec, body, dt);
         }
+    }
+
+    /// <summary>
+    /// A dynamic body may move at most this share of its own thinnest radius in one step without continuous detection.
+    /// Two bodies that each move less than their radius in a step cannot pass through each other (they must overlap at
+    /// one step's end), and the deepest they sink before the contact is found is that share of the radius.
+    /// </summary>
+    public const float CcdStepShare = 0.5f;
+
+    /// <summary>
+    /// Continuous detection for a <see cref="CollisionDetectionMode.Continuous"/> body only while it is fast for its
+    /// size. The engine sweeps every CCD body against its neighbourhood each step and repeats the pass whenever it finds
+    /// a contact, so with every ragdoll part on CCD, parts tumbling slowly on the floor made it most of a busy step
+    /// (20 ragdolls falling: the narrow phase took 0.93 ms with every part swept, 0.08 ms with none). A ball
+    /// leaving the cannon at 20–40 m/s moves 2–4 of its radii a step and is always swept; a limb lying on the floor
+    /// is not. Kinematic bodies keep it as set (the game drives them). The rule looks at the velocity the step starts
+    /// with: a body knocked fast during a step is swept from the next step on, and in the step of the hit it is the
+    /// fast body's (the ball's) own sweep that finds the contact.
+    /// </summary>
+    private void UpdateCcd(BodyRecord rec, RigidBody body, float dt)
+    {
+        bool want = rec.Rigidbody!.CollisionDetectionMode == CollisionDetectionMode.Continuous;
+        if (want && rec.IsDynamic)
+        {
+            if (!body.IsActive) want = false;
+            else
+            {
+                float speed = ((Vector3)body.Velocity).Length() + ((Vector3)body.AngularVelocity).Length() * rec.Reach;
+                want = speed * dt > CcdStepShare * rec.Thickness;
+            }
+        }
+        if (want == rec.CcdOn) return;
+        rec.CcdOn = want;
+        body.EnableCcd = want;
     }
 
     /// <summary>Rotation vector (axis × angle) of a rotation, taking the short way round.</summary>
@@ -740,6 +810,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
             if (!body.IsActive)
             {
                 if (rec.PrevPos != rec.CurPos || rec.PrevRot != rec.CurRot) rec.ResetInterpolation(rec.CurPos, rec.CurRot);
+                // The engine puts a body to sleep with its last (small) velocity, and its continuous detection skips a
+                // sleeping body only when that velocity is exactly zero: every resting ragdoll part was swept again
+                // every step. Stopping it as it falls asleep took a resting step of 20 ragdolls from 0.15 to 0.03 ms.
+                // A hit still wakes it (the engine wakes an island that an awake body touches).
+                if (body.MotionType == MotionType.Dynamic && (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero))
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
                 continue;
             }
             awake++;
@@ -880,8 +959,18 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         long key = PairKey(a.Id, b.Id);
-        if (ignore) _ignoredColliderPairs.Add(key);
-        else _ignoredColliderPairs.Remove(key);
+        if (ignore)
+        {
+            if (!_ignoredColliderPairs.Add(key)) return;
+            SmallIdSet.Add(ref a.IgnoredColliders, b.Id);
+            SmallIdSet.Add(ref b.IgnoredColliders, a.Id);
+        }
+        else
+        {
+            if (!_ignoredColliderPairs.Remove(key)) return;
+            SmallIdSet.Remove(ref a.IgnoredColliders, b.Id);
+            SmallIdSet.Remove(ref b.IgnoredColliders, a.Id);
+        }
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredColliderPairs.Contains(PairKey(a.Id, b.Id));
@@ -890,29 +979,97 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
     {
         long key = PairKey(a.Id, b.Id);
         _ignoredBodyPairs.TryGetValue(key, out int n);
+        int was = n;
         n += ignore ? 1 : -1;
         if (n <= 0) _ignoredBodyPairs.Remove(key);
         else _ignoredBodyPairs[key] = n;
+        if (was <= 0 && n > 0)
+        {
+            SmallIdSet.Add(ref a.IgnoredBodies, b.Id);
+            SmallIdSet.Add(ref b.IgnoredBodies, a.Id);
+        }
+        else if (was > 0 && n <= 0)
+        {
+            SmallIdSet.Remove(ref a.IgnoredBodies, b.Id);
+            SmallIdSet.Remove(ref b.IgnoredBodies, a.Id);
+        }
     }
 
-    /// <summary>Decides which shape pairs are tested at all: the layer matrix and ignored pairs. Read-only, so thread-safe.</summary>
+    /// <summary>Copies every collider's entity layer into <see cref="Collider.FilterLayer"/>, which the filter reads.</summary>
+    private static void RefreshFilterLayers(BodyRecord rec)
+    {
+        var list = rec.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.EntityOrNull is { } e) c.FilterLayer = e.Layer;
+        }
+    }
+
+    /// <summary>
+    /// Decides which shape pairs are tested at all: the layer matrix, jointed bodies and ignored collider pairs.
+    /// Read-only during the step, so thread-safe. It runs for every candidate pair of the tree and every continuous
+    /// detection candidate: about 1,500 calls a step with 20 ragdolls falling. It used to look the layers up through
+    /// the collider's entity and then hash the pair into two tables (50–136 ns a call, against ~15 ns for bare
+    /// Jitter2's own filter); now every collider carries its layer as an int (refreshed at the start of each step) and
+    /// the handful of bodies and colliders it ignores as a small id array (a ragdoll part ignores two to four).
+    /// </summary>
     private sealed class LayerFilter : Jitter2.Collision.IBroadPhaseFilter
     {
-        private readonly PhysicsSystem _sys;
-        public LayerFilter(PhysicsSystem sys) => _sys = sys;
+        private readonly int[] _masks;
+        public LayerFilter(PhysicsSystem sys) => _masks = sys._layerCollisionMasks;
 
         public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             if (sa.RigidBody?.Tag is not BodyRecord ra || sb.RigidBody?.Tag is not BodyRecord rb) return true;
-            var ca = ra.Colliders.Count == 1 ? ra.Colliders[0] : ra.ColliderOf(sa);
-            var cb = rb.Colliders.Count == 1 ? rb.Colliders[0] : rb.ColliderOf(sb);
+            var listA = ra.Colliders;
+            var listB = rb.Colliders;
+            var ca = listA.Count == 1 ? listA[0] : ra.ColliderOf(sa);
+            var cb = listB.Count == 1 ? listB[0] : rb.ColliderOf(sb);
             if (ca == null || cb == null) return true;
-            int la = ca.Entity.Layer, lb = cb.Entity.Layer;
-            if ((_sys._layerCollisionMasks[la] & (1 << lb)) == 0) return false;
-            if (_sys._ignoredBodyPairs.Count > 0 && _sys._ignoredBodyPairs.ContainsKey(PairKey(ra.Id, rb.Id))) return false;
-            if (_sys._ignoredColliderPairs.Count > 0 && _sys._ignoredColliderPairs.Contains(PairKey(ca.Id, cb.Id))) return false;
+            if ((_masks[ca.FilterLayer & 31] & (1 << cb.FilterLayer)) == 0) return false;
+            if (SmallIdSet.Contains(ra.IgnoredBodies, rb.Id)) return false;
+            if (SmallIdSet.Contains(ca.IgnoredColliders, cb.Id)) return false;
             return true;
         }
+    }
+}
+
+/// <summary>A few ids in an exact-size array: read by a linear scan, replaced (not changed) when edited.</summary>
+internal static class SmallIdSet
+{
+    public static bool Contains(int[]? set, int id)
+    {
+        if (set == null) return false;
+        for (int i = 0; i < set.Length; i++)
+            if (set[i] == id) return true;
+        return false;
+    }
+
+    public static void Add(ref int[]? set, int id)
+    {
+        if (Contains(set, id)) return;
+        int n = set?.Length ?? 0;
+        var next = new int[n + 1];
+        if (set != null) Array.Copy(set, next, n);
+        next[n] = id;
+        set = next;
+    }
+
+    public static void Remove(ref int[]? set, int id)
+    {
+        if (set == null) return;
+        int at = Array.IndexOf(set, id);
+        if (at < 0) return;
+        if (set.Length == 1)
+        {
+            set = null;
+            return;
+        }
+        var next = new int[set.Length - 1];
+        Array.Copy(set, next, at);
+        Array.Copy(set, at + 1, next, at, set.Length - at - 1);
+        set = next;
     }
 }

@@ -103,7 +103,12 @@ public partial class Rigidbody : Component
         set
         {
             _detection = value;
-            if (Record?.Body is { } b) b.EnableCcd = value == CollisionDetectionMode.Continuous;
+            // Kinematic bodies take it at once; dynamic ones are swept only while fast (PhysicsSystem.UpdateCcd).
+            if (Record is { Body: { } b } rec)
+            {
+                rec.CcdOn = value == CollisionDetectionMode.Continuous;
+                b.EnableCcd = rec.CcdOn;
+            }
         }
     }
 
@@ -174,7 +179,15 @@ public partial class Rigidbody : Component
 
     public void WakeUp() => Body?.SetActivationState(true);
 
-    public void Sleep() => Body?.SetActivationState(false);
+    /// <summary>Puts the body to sleep now, stopped (as the physics does when it falls asleep by itself).</summary>
+    public void Sleep()
+    {
+        if (Body is not { } b) return;
+        b.SetActivationState(false);
+        if (b.MotionType != MotionType.Dynamic) return;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+    }
 
     /// <summary>Velocity of the body at a world point (spin included).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
