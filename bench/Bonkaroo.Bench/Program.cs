@@ -28,7 +28,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Bonkaroo.Engine.Diagnostics.Log.MinimumLevel = Bonkaroo.Engine.Diagnostics.LogLevel.Warning;
-        if (args.Length > 0 && args[0] == "arena") return ArenaBench.Run();
+        if (args.Length > 0 && args[0] == "arena") return ArenaBench.Run(cold: args.Contains("--cold"));
         int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 1, 10, 20, 30, 60 };
         Console.WriteLine($"Ragdoll physics per fixed step ({Dt * 1000:F0} ms, {PhysicsSystem.DefaultSubsteps} substeps, " +
                           $"{PhysicsSystem.DefaultSolverIterations}+{PhysicsSystem.DefaultRelaxIterations} iterations), {Environment.ProcessorCount} cores");
