@@ -4,6 +4,7 @@ using Bonkaroo.Engine.Storage;
 using Bonkaroo.Game;
 using Bonkaroo.Game.BonkarooArena;
 using Bonkaroo.Game.Content.Levels;
+using Bonkaroo.Game.Content.Scenes;
 using Bonkaroo.Game.Flow;
 using Bonkaroo.Game.Weapons;
 
@@ -25,13 +26,27 @@ public static class ArenaBench
     private const int MeasuredFrames = 500;
     private const int MaxFramesPerLevel = 3000;
     private const int ReloadTail = 3;
+    private const double SplashMs = 6000;
 
     public static int Run(bool cold)
     {
         int levels = LevelCatalogue.FixedCount + LevelCatalogue.RepeatingCount;
         Console.WriteLine($"Shooting arena, whole frames at {1 / Dt:F0} fps with the bot playing, {Environment.ProcessorCount} cores");
-        Console.WriteLine("(no warm-up pass before the first level)");
+        Console.WriteLine(cold ? "(no warm-up pass before the first level)" : "(the splash's warm-up pass runs before the first level)");
         Console.WriteLine();
+
+        if (!cold)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            ArenaWarmup.Run();
+            double pass = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // The splash holds about six seconds from its start, where the pass starts; the runtime finishes its
+            // optimised recompiles in the rest of it.
+            int rest = (int)Math.Max(0, SplashMs - pass);
+            Console.WriteLine($"warm-up pass: {pass:F0} ms, then {rest} ms for the rest of the splash");
+            Thread.Sleep(rest);
+            Console.WriteLine();
+        }
 
         FirstPass(levels);
         Console.WriteLine();
@@ -128,10 +143,10 @@ public static class ArenaBench
                 : "(repeating)";
             for (int i = 0; i < WarmupFrames; i++) world.Frame(Dt);
 
-            var times = new List<double>(MeasuredFrames);
-            var steady = new List<double>(MeasuredFrames);
+            var frameMs = new double[MeasuredFrames];
+            var isLoad = new bool[MeasuredFrames];
             long total = 0;
-            int reloads = 0, sinceLoad = ReloadTail;
+            int reloads = 0;
             var shown = CurrentLevel();
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
             for (int i = 0; i < MeasuredFrames; i++)
@@ -139,19 +154,19 @@ public static class ArenaBench
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 world.Frame(Dt);
-                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 total += GC.GetAllocatedBytesForCurrentThread() - before;
                 var now = CurrentLevel();
                 if (now != null && !ReferenceEquals(now, shown))
                 {
+                    // The load ran at the end of the frame before; this one started the new level.
                     shown = now;
                     reloads++;
-                    sinceLoad = 0;
+                    for (int k = Math.Max(0, i - 1); k <= i + ReloadTail - 2 && k < MeasuredFrames; k++) isLoad[k] = true;
                 }
-                times.Add(ms);
-                if (sinceLoad >= ReloadTail) steady.Add(ms);
-                sinceLoad++;
             }
+            var times = frameMs.ToList();
+            var steady = frameMs.Where((_, k) => !isLoad[k]).ToList();
             int g0 = GC.CollectionCount(0) - gen0, g1 = GC.CollectionCount(1) - gen1;
             times.Sort();
             steady.Sort();
