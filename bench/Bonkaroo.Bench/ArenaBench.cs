@@ -123,18 +123,25 @@ public static class ArenaBench
             Console.WriteLine($"{level,5} | {all.Count,6} | {Pct(all, 0.5),9:F3} | {Pct(all, 0.95),6:F3} | {steadyWorst,12:F3} | {loadWorst,10:F3} | {b / (double)all.Count,11:F0}");
         }
         int n = starts[^1];
+        long steadyBytes = 0;
+        int steadyFrames = 0;
+        for (int k = 0; k < n; k++)
+            if (!isLoad[k]) { steadyBytes += bytes[k]; steadyFrames++; }
         Console.WriteLine($"all: {n} frames, worst {worstAll:F3} ms (worst in a load {worstLoad:F3} ms), " +
-                          $"{bytes.Take(n).Sum() / (double)n:F0} bytes a frame, GCs gen0 {g0}, gen1 {g1}, gen2 {g2}");
+                          $"{bytes.Take(n).Sum() / (double)n:F0} bytes a frame ({steadyBytes / (double)Math.Max(1, steadyFrames):F0} without load frames), " +
+                          $"GCs gen0 {g0}, gen1 {g1}, gen2 {g2}");
     }
 
     private static void Locked(int levels)
     {
         Console.WriteLine($"Locked levels: a fresh world per level, each win reloads it; {MeasuredFrames} frames after {WarmupFrames} of warm-up");
-        Console.WriteLine("level | template              | median ms | p95 ms | steady worst | reloads | worst incl. reload | bytes/frame | gen0 gen1");
-        Console.WriteLine("------|-----------------------|-----------|--------|--------------|---------|--------------------|-------------|----------");
+        Console.WriteLine("(median, p95 and steady worst leave out the reload frames; bytes/frame: all frames | steady ones)");
+        Console.WriteLine("level | template              | median ms | p95 ms | steady worst | reloads | worst incl. reload | bytes/frame     | gen0 gen1");
+        Console.WriteLine("------|-----------------------|-----------|--------|--------------|---------|--------------------|-----------------|----------");
         (int Level, double Median, double P95) busiest = (0, 0, 0);
         double worstOverall = 0;
-        long bytesOverall = 0;
+        long bytesOverall = 0, steadyBytesOverall = 0;
+        int steadyFramesOverall = 0;
         for (int level = 1; level <= levels; level++)
         {
             var world = NewArenaWorld(level, level);
@@ -144,6 +151,7 @@ public static class ArenaBench
             for (int i = 0; i < WarmupFrames; i++) world.Frame(Dt);
 
             var frameMs = new double[MeasuredFrames];
+            var frameBytes = new long[MeasuredFrames];
             var isLoad = new bool[MeasuredFrames];
             long total = 0;
             int reloads = 0;
@@ -155,7 +163,8 @@ public static class ArenaBench
                 long t0 = Stopwatch.GetTimestamp();
                 world.Frame(Dt);
                 frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                total += GC.GetAllocatedBytesForCurrentThread() - before;
+                frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += frameBytes[i];
                 var now = CurrentLevel();
                 if (now != null && !ReferenceEquals(now, shown))
                 {
@@ -167,6 +176,9 @@ public static class ArenaBench
             }
             var times = frameMs.ToList();
             var steady = frameMs.Where((_, k) => !isLoad[k]).ToList();
+            long steadyBytes = frameBytes.Where((_, k) => !isLoad[k]).Sum();
+            steadyBytesOverall += steadyBytes;
+            steadyFramesOverall += steady.Count;
             int g0 = GC.CollectionCount(0) - gen0, g1 = GC.CollectionCount(1) - gen1;
             times.Sort();
             steady.Sort();
@@ -175,11 +187,12 @@ public static class ArenaBench
             worstOverall = Math.Max(worstOverall, worst);
             bytesOverall += total;
             Console.WriteLine($"{level,5} | {Trim(template),-21} | {median,9:F3} | {p95,6:F3} | {steady[^1],12:F3} | {reloads,7} | {worst,18:F3} | " +
-                              $"{total / (double)MeasuredFrames,11:F0} | {g0,4} {g1,4}");
+                              $"{total / (double)MeasuredFrames,7:F0} | {steadyBytes / (double)Math.Max(1, steady.Count),5:F0} | {g0,4} {g1,4}");
         }
         Console.WriteLine();
         Console.WriteLine($"busiest level: {busiest.Level}, median {busiest.Median:F3} ms, p95 {busiest.P95:F3} ms; " +
-                          $"worst frame incl. reloads {worstOverall:F3} ms; mean {bytesOverall / (double)(levels * MeasuredFrames):F0} bytes a frame");
+                          $"worst frame incl. reloads {worstOverall:F3} ms; mean {bytesOverall / (double)(levels * MeasuredFrames):F0} bytes a frame, " +
+                          $"{steadyBytesOverall / (double)Math.Max(1, steadyFramesOverall):F0} without the reload frames");
     }
 
     private static double Pct(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
