@@ -161,13 +161,6 @@ public static class Templates
         (_pairPool ??= new Stack<List<(Component, Component)>>()).Push(pairs);
     }
 
-    /// <summary>A public parameterless constructor per component type, compiled once (Activator looked it up per copy).</summary>
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> Factories = new();
-
-    private static Component NewComponent(Type type) =>
-        Factories.GetOrAdd(type, static t =>
-            System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(t)).Compile()).Invoke();
-
     private static Entity CopyTree(Entity src, Entity? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var e = new Entity(src.Name, null)
@@ -185,7 +178,8 @@ public static class Templates
         foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed) continue;
-            var copy = NewComponent(c.GetType());
+            // The runtime caches the constructor per type: no allocation beyond the component.
+            var copy = (Component)Activator.CreateInstance(c.GetType())!;
             copy.Enabled = c.Enabled;
             e.Attach(copy, runCallbacks: false);
             map[c] = copy;
