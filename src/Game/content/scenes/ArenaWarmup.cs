@@ -9,31 +9,40 @@ namespace Bonkaroo.Game.Content.Scenes;
 
 /// <summary>
 /// Plays the shooting arena once off-screen, so the code of its first real levels is already compiled: a scratch
-/// world of its own (nothing drawn, prefs in memory, no trace or log) where the bot shoots for a second in each of
-/// the levels below, every change of level going through the arena's own reload. Cold, the first levels ran
-/// 3 to 6 times slower than a second pass and the first arena frames took up to 240 ms (the JIT compiling the
-/// scene build, the level copy, physics, ragdolls, the copiers of each component type); after this pass they run
-/// as a second pass does.
+/// world of its own (nothing drawn, prefs in memory, no trace or log) where the bot plays three seconds of each of
+/// the levels below, twice, every change of level going through the arena's own reload. Cold, the first levels
+/// ran several times slower than a second pass and the first arena frame took 75-113 ms (the JIT compiling the
+/// scene build, the level copy, physics, ragdolls, the copiers of each component type); after this pass the
+/// benchmark's first run through all 25 levels has no frame over 3.3 ms.
+///
+/// Why this and not ReadyToRun: precompiled code skips the first compile, but it lacks the profile the runtime
+/// gathers in play (hot methods are recompiled during the first levels all the same), the process's first-use
+/// work (the copiers compiled per type, the shared meshes, clips and sounds) still falls on the first frames, and
+/// it applies only to published builds. This pass
+/// covers all of that in every build, for a core during a few seconds of the splash.
 ///
 /// The window's splash starts it on a background thread (<see cref="StartInBackground"/>): the splash waits
-/// about six seconds for the ad start-up anyway, and the pass takes about one on one core. Headless runs (tests,
-/// bots) skip it: their frame times do not matter and it would only take a core from them. Once per process,
-/// since what it warms (compiled code) is the process's.
+/// about six seconds for the ad start-up anyway, and the pass takes 1.5-3.5 s on a busy machine. Headless runs
+/// (tests, bots) skip it: their frame times do not matter and it would only take a core from them. Once per
+/// process, since what it warms (compiled code) is the process's.
 /// </summary>
 public static class ArenaWarmup
 {
     /// <summary>One level of each kind of prop: plain, shelves, barrels, charge, weather, bumpers, button, spinner, tower, glass, crowd.</summary>
     public static readonly int[] Levels = { 1, 3, 4, 5, 6, 7, 8, 9, 10, 12, 15, 20 };
 
-    /// <summary>Frames per level at 50 a second: the bot's first shots land in them.</summary>
-    public const int FramesPerLevel = 60;
+    /// <summary>
+    /// Frames per level at 50 a second: shots, kills, blasts, the win and its celebration. With 60 (one shot) the
+    /// first run still had 8-11 ms frames in levels 3-10; with 150 its worst was 3.2 ms.
+    /// </summary>
+    public const int FramesPerLevel = 150;
 
     /// <summary>
     /// Passes over the levels. The first compiles everything quickly (unoptimised); the runtime counts calls for its
     /// optimised recompile only once no new method has been compiled for a moment, so the later rounds are what get
     /// the hot paths recompiled before the player arrives.
     /// </summary>
-    public const int Rounds = 3;
+    public const int Rounds = 2;
 
     private static int _started;
 
