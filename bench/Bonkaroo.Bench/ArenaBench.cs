@@ -4,6 +4,7 @@ using Bonkaroo.Engine.Storage;
 using Bonkaroo.Game;
 using Bonkaroo.Game.BonkarooArena;
 using Bonkaroo.Game.Content.Levels;
+using Bonkaroo.Game.Content.Scenes;
 using Bonkaroo.Game.Flow;
 using Bonkaroo.Game.Weapons;
 
@@ -11,62 +12,190 @@ namespace Bonkaroo.Bench;
 
 /// <summary>
 /// Whole frames of the shooting arena (logic, animation, physics), headless at 50 frames a second, while the
-/// autoplay bot shoots: per level, the median and worst frame time and the bytes allocated per frame once the
-/// level runs (after a warm-up that covers the first shots).
+/// autoplay bot shoots.
+///
+/// First pass: one world from a cold process, the bot plays levels 1 to 25 in order as a player would (each win
+/// loads the next level), every frame measured; this is where cold code and level loads show. Then per level:
+/// a fresh world with the level locked, so each win reloads the same level, measured after a warm-up.
+/// A reload frame is the frame that loads a level and the two after it (the level's first Start and shots).
 /// </summary>
 public static class ArenaBench
 {
     private const float Dt = 0.02f;
     private const int WarmupFrames = 150;
     private const int MeasuredFrames = 500;
+    private const int MaxFramesPerLevel = 3000;
+    private const int ReloadTail = 3;
+    private const double SplashMs = 6000;
 
-    public static int Run()
+    public static int Run(bool cold)
     {
-        Console.WriteLine($"Shooting arena, whole frames at {1 / Dt:F0} fps with the bot playing ({MeasuredFrames} frames after {WarmupFrames} of warm-up)");
-        Console.WriteLine("(bytes: the median frame, the mean over all frames incl. level reloads after a win, and the share of frames allocating nothing)");
-        Console.WriteLine("level | template              | median ms | p95 ms | worst ms | bytes median      mean   zero");
-        Console.WriteLine("------|-----------------------|-----------|--------|----------|------------------------------");
         int levels = LevelCatalogue.FixedCount + LevelCatalogue.RepeatingCount;
-        (int Level, double Median) busiest = (0, 0);
+        Console.WriteLine($"Shooting arena, whole frames at {1 / Dt:F0} fps with the bot playing, {Environment.ProcessorCount} cores");
+        Console.WriteLine(cold ? "(no warm-up pass before the first level)" : "(the splash's warm-up pass runs before the first level)");
+        Console.WriteLine();
+
+        if (!cold)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            ArenaWarmup.Run();
+            double pass = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // The splash holds about six seconds from its start, where the pass starts; the runtime finishes its
+            // optimised recompiles in the rest of it.
+            int rest = (int)Math.Max(0, SplashMs - pass);
+            Console.WriteLine($"warm-up pass: {pass:F0} ms, then {rest} ms for the rest of the splash");
+            Thread.Sleep(rest);
+            Console.WriteLine();
+        }
+
+        FirstPass(levels);
+        Console.WriteLine();
+        Locked(levels);
+        return 0;
+    }
+
+    private static World NewArenaWorld(int seed, int lockedLevel)
+    {
+        var world = new World(seed);
+        world.MakeCurrent();
+        // These switches live in the world: set them once it exists.
+        PlayerPrefs.Store = PreferenceStore.InMemory();
         AutoPlayBot.Enabled = true;
-        // Lock the level so a win reloads the same one and the frames keep measuring it.
+        GameDataHandler_Bonkaroo.DevLockedLevel = lockedLevel;
+        GameSetup.Install(world);
+        world.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
+        return world;
+    }
+
+    /// <summary>The level instance now in play; a new one means a level was loaded.</summary>
+    private static object? CurrentLevel() => GameManager.instance?.levelsManager?.CurrentLevelData;
+
+    private static void FirstPass(int levels)
+    {
+        Console.WriteLine($"First pass: levels 1-{levels} in order in one world, every frame; load = the frame before a new level shows and the two after");
+        Console.WriteLine("level | frames | median ms | p95 ms | steady worst | worst load | bytes/frame");
+        Console.WriteLine("------|--------|-----------|--------|--------------|------------|------------");
+        var world = NewArenaWorld(1, -1);
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var times = new List<double>();
+        var bytes = new List<long>();
+        var starts = new List<int> { 0 }; // first frame of each level
+        var shown = CurrentLevel();
+        int framesThisLevel = 0;
+        while (starts.Count <= levels)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            world.Frame(Dt);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            var now = CurrentLevel();
+            framesThisLevel++;
+            if (shown == null) shown = now; // level 1 shows in the first frame, built with the scene
+            else if ((now != null && !ReferenceEquals(now, shown)) || framesThisLevel >= MaxFramesPerLevel)
+            {
+                shown = now;
+                starts.Add(times.Count - 1);
+                framesThisLevel = 0;
+            }
+        }
+        int g0 = GC.CollectionCount(0) - gen0, g1 = GC.CollectionCount(1) - gen1, g2 = GC.CollectionCount(2) - gen2;
+        var isLoad = new bool[times.Count];
+        for (int i = 0; i < starts.Count; i++)
+            for (int k = Math.Max(0, starts[i] - 1); k <= starts[i] + ReloadTail - 2 && k < times.Count; k++) isLoad[k] = true;
+        double worstAll = 0, worstLoad = 0;
         for (int level = 1; level <= levels; level++)
         {
-            GameDataHandler_Bonkaroo.DevLockedLevel = level;
-            PlayerPrefs.Store = PreferenceStore.InMemory();
-            var world = new World(level);
-            world.MakeCurrent();
-            GameSetup.Install(world);
-            world.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
+            int from = starts[level - 1], to = starts[level]; // the frame at `to` shows the next level
+            var all = new List<double>();
+            double steadyWorst = 0, loadWorst = 0;
+            long b = 0;
+            for (int k = from; k < to; k++)
+            {
+                all.Add(times[k]);
+                b += bytes[k];
+                if (isLoad[k]) loadWorst = Math.Max(loadWorst, times[k]);
+                else steadyWorst = Math.Max(steadyWorst, times[k]);
+            }
+            worstAll = Math.Max(worstAll, all.Max());
+            worstLoad = Math.Max(worstLoad, loadWorst);
+            all.Sort();
+            Console.WriteLine($"{level,5} | {all.Count,6} | {Pct(all, 0.5),9:F3} | {Pct(all, 0.95),6:F3} | {steadyWorst,12:F3} | {loadWorst,10:F3} | {b / (double)all.Count,11:F0}");
+        }
+        int n = starts[^1];
+        long steadyBytes = 0;
+        int steadyFrames = 0;
+        for (int k = 0; k < n; k++)
+            if (!isLoad[k]) { steadyBytes += bytes[k]; steadyFrames++; }
+        Console.WriteLine($"all: {n} frames, worst {worstAll:F3} ms (worst in a load {worstLoad:F3} ms), " +
+                          $"{bytes.Take(n).Sum() / (double)n:F0} bytes a frame ({steadyBytes / (double)Math.Max(1, steadyFrames):F0} without load frames), " +
+                          $"GCs gen0 {g0}, gen1 {g1}, gen2 {g2}");
+    }
+
+    private static void Locked(int levels)
+    {
+        Console.WriteLine($"Locked levels: a fresh world per level, each win reloads it; {MeasuredFrames} frames after {WarmupFrames} of warm-up");
+        Console.WriteLine("(median, p95 and steady worst leave out the reload frames; bytes/frame: all frames | steady ones)");
+        Console.WriteLine("level | template              | median ms | p95 ms | steady worst | reloads | worst incl. reload | bytes/frame     | gen0 gen1");
+        Console.WriteLine("------|-----------------------|-----------|--------|--------------|---------|--------------------|-----------------|----------");
+        (int Level, double Median, double P95) busiest = (0, 0, 0);
+        double worstOverall = 0;
+        long bytesOverall = 0, steadyBytesOverall = 0;
+        int steadyFramesOverall = 0;
+        for (int level = 1; level <= levels; level++)
+        {
+            var world = NewArenaWorld(level, level);
             string template = LevelCatalogue.Holder.AllLevelDatas.Count >= level
                 ? LevelCatalogue.Holder.AllLevelDatas[level - 1].Entity.Name
                 : "(repeating)";
             for (int i = 0; i < WarmupFrames; i++) world.Frame(Dt);
 
-            var times = new double[MeasuredFrames];
-            var allocs = new long[MeasuredFrames];
+            var frameMs = new double[MeasuredFrames];
+            var frameBytes = new long[MeasuredFrames];
+            var isLoad = new bool[MeasuredFrames];
+            long total = 0;
+            int reloads = 0;
+            var shown = CurrentLevel();
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
             for (int i = 0; i < MeasuredFrames; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 world.Frame(Dt);
-                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                allocs[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += frameBytes[i];
+                var now = CurrentLevel();
+                if (now != null && !ReferenceEquals(now, shown))
+                {
+                    // The load ran at the end of the frame before; this one started the new level.
+                    shown = now;
+                    reloads++;
+                    for (int k = Math.Max(0, i - 1); k <= i + ReloadTail - 2 && k < MeasuredFrames; k++) isLoad[k] = true;
+                }
             }
-            Array.Sort(times);
-            long total = allocs.Sum();
-            int zeroFrames = allocs.Count(a => a == 0);
-            Array.Sort(allocs);
-            double median = times[MeasuredFrames / 2], p95 = times[(int)(MeasuredFrames * 0.95)], worst = times[^1];
-            if (median > busiest.Median) busiest = (level, median);
-            Console.WriteLine($"{level,5} | {Trim(template),-21} | {median,9:F3} | {p95,6:F3} | {worst,8:F3} | {allocs[MeasuredFrames / 2],8} {total / (double)MeasuredFrames,9:F0} {100.0 * zeroFrames / MeasuredFrames,7:F0}%");
+            var times = frameMs.ToList();
+            var steady = frameMs.Where((_, k) => !isLoad[k]).ToList();
+            long steadyBytes = frameBytes.Where((_, k) => !isLoad[k]).Sum();
+            steadyBytesOverall += steadyBytes;
+            steadyFramesOverall += steady.Count;
+            int g0 = GC.CollectionCount(0) - gen0, g1 = GC.CollectionCount(1) - gen1;
+            times.Sort();
+            steady.Sort();
+            double median = Pct(steady, 0.5), p95 = Pct(steady, 0.95), worst = times[^1];
+            if (median > busiest.Median) busiest = (level, median, p95);
+            worstOverall = Math.Max(worstOverall, worst);
+            bytesOverall += total;
+            Console.WriteLine($"{level,5} | {Trim(template),-21} | {median,9:F3} | {p95,6:F3} | {steady[^1],12:F3} | {reloads,7} | {worst,18:F3} | " +
+                              $"{total / (double)MeasuredFrames,7:F0} | {steadyBytes / (double)Math.Max(1, steady.Count),5:F0} | {g0,4} {g1,4}");
         }
-        AutoPlayBot.Enabled = false;
-        GameDataHandler_Bonkaroo.DevLockedLevel = -1;
         Console.WriteLine();
-        Console.WriteLine($"busiest level: {busiest.Level}, median {busiest.Median:F3} ms a frame");
-        return 0;
+        Console.WriteLine($"busiest level: {busiest.Level}, median {busiest.Median:F3} ms, p95 {busiest.P95:F3} ms; " +
+                          $"worst frame incl. reloads {worstOverall:F3} ms; mean {bytesOverall / (double)(levels * MeasuredFrames):F0} bytes a frame, " +
+                          $"{steadyBytesOverall / (double)Math.Max(1, steadyFramesOverall):F0} without the reload frames");
     }
+
+    private static double Pct(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
 
     private static string Trim(string s) => s.Length <= 21 ? s : s[..21];
 }

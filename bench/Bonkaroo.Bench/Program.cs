@@ -36,7 +36,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Bonkaroo.Engine.Diagnostics.Log.MinimumLevel = Bonkaroo.Engine.Diagnostics.LogLevel.Warning;
-        if (args.Length > 0 && args[0] == "arena") return ArenaBench.Run();
+        if (args.Length > 0 && args[0] == "arena") return ArenaBench.Run(cold: args.Contains("--cold"));
         if (args.Length > 0 && args[0] == "filter") return FilterCost();
         if (args.Length > 0 && args[0] == "alloc") return AllocAgain(args.Skip(1).Select(int.Parse).DefaultIfEmpty(20).ToArray());
         int reps = 7;

@@ -12,7 +12,7 @@ namespace Bonkaroo.Engine;
 /// </summary>
 public class GameEvent : ICloneRemappable
 {
-    private readonly List<Delegate> _listeners = new();
+    private List<Delegate> _listeners = new(); // set by CloneRemapped on an uninitialised copy
 
     public int ListenerCount => _listeners.Count;
 
@@ -45,8 +45,7 @@ public class GameEvent : ICloneRemappable
     object ICloneRemappable.CloneRemapped(Func<object?, object?> map)
     {
         var copy = (GameEvent)RuntimeHelpers.GetUninitializedObject(GetType());
-        typeof(GameEvent).GetField(nameof(_listeners), BindingFlags.Instance | BindingFlags.NonPublic)!
-            .SetValue(copy, DelegateNames.RemapAll(_listeners, map));
+        copy._listeners = DelegateNames.RemapAll(_listeners, map);
         return copy;
     }
 }
@@ -54,7 +53,7 @@ public class GameEvent : ICloneRemappable
 /// <summary>A configured event with one argument (for example the collider that touched).</summary>
 public class GameEvent<T> : ICloneRemappable
 {
-    private readonly List<Delegate> _listeners = new();
+    private List<Delegate> _listeners = new(); // set by CloneRemapped on an uninitialised copy
 
     public int ListenerCount => _listeners.Count;
 
@@ -86,8 +85,7 @@ public class GameEvent<T> : ICloneRemappable
     object ICloneRemappable.CloneRemapped(Func<object?, object?> map)
     {
         var copy = (GameEvent<T>)RuntimeHelpers.GetUninitializedObject(GetType());
-        typeof(GameEvent<T>).GetField(nameof(_listeners), BindingFlags.Instance | BindingFlags.NonPublic)!
-            .SetValue(copy, DelegateNames.RemapAll(_listeners, map));
+        copy._listeners = DelegateNames.RemapAll(_listeners, map);
         return copy;
     }
 }
@@ -118,9 +116,9 @@ internal static class DelegateNames
     /// <summary>Points a delegate at the copy of its target when the target was copied; others stay as they are.</summary>
     public static Delegate Remap(Delegate d, Func<object?, object?> map)
     {
-        var parts = d.GetInvocationList();
-        if (parts.Length > 1)
+        if (!d.HasSingleTarget)
         {
+            var parts = d.GetInvocationList();
             Delegate? combined = null;
             foreach (var p in parts) combined = Delegate.Combine(combined, Remap(p, map));
             return combined!;

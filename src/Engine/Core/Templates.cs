@@ -80,42 +80,45 @@ public static class Templates
     }
 
     public static Entity Instantiate(Entity original, Transform? parent = null, bool worldPositionStays = false) =>
-        Clone(original, parent, worldPositionStays, null, null);
+        Clone(original, parent, worldPositionStays, null, null, null, out _);
 
     public static Entity Instantiate(Entity original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Clone(original, parent, false, position, rotation);
+        Clone(original, parent, false, position, rotation, null, out _);
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
-        Clone(original.Entity, parent, false, null, null, out var map);
-        return (T)map[original];
+        Clone(original.Entity, parent, false, null, null, original, out var copy);
+        return (T)copy!;
     }
-
-    private static Entity Clone(Entity original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation) =>
-        Clone(original, parent, worldPositionStays, position, rotation, out _);
 
     /// <summary>
     /// Deep copy of <paramref name="original"/> and its children into the current world. References inside the
     /// copied hierarchy point at the copies; references outside it are shared. The original is untouched.
-    /// Awake/OnEnable of the copies run after the whole copy is wired.
+    /// Awake/OnEnable of the copies run after the whole copy is wired. <paramref name="copyOf"/>'s copy comes back
+    /// in <paramref name="copy"/>.
     /// </summary>
     private static Entity Clone(Entity original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation,
-        out Dictionary<object, object> map)
+        Component? copyOf, out Component? copy)
     {
         var world = World.Current;
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Src, Component Dst)>();
         Entity root;
-        using (BuildScope())
+        // The map and the component pairs are pooled: only the new objects and what they own are allocated.
+        var ctx = FieldCopier.Context.Rent();
+        var pairs = RentPairs();
+        try
         {
-            root = CopyTree(original, null, map, pairs);
+            using (BuildScope())
+            {
+                root = CopyTree(original, null, ctx.Clones, pairs);
+            }
+            root.Name = original.Name + "(Clone)";
+            foreach (var (src, dst) in pairs) FieldCopier.CopyComponentFields(src, dst, ctx);
+            copy = copyOf != null && ctx.Clones.TryGetValue(copyOf, out var c) ? (Component)c : null;
         }
-        root.Name = original.Name + "(Clone)";
-        var ctx = new FieldCopier.Context(map);
-        foreach (var (src, dst) in pairs)
+        finally
         {
-            foreach (var f in FieldCopier.FieldsOf(src.GetType(), typeof(Component)))
-                f.SetValue(dst, FieldCopier.CopyValue(f.GetValue(src), f.FieldType, ctx));
+            ctx.Return();
+            ReturnPairs(pairs);
         }
 
         using (world.DeferCallbacks())
@@ -144,6 +147,20 @@ public static class Templates
         return root;
     }
 
+    [ThreadStatic] private static Stack<List<(Component, Component)>>? _pairPool;
+
+    private static List<(Component, Component)> RentPairs()
+    {
+        var pool = _pairPool ??= new Stack<List<(Component, Component)>>();
+        return pool.Count > 0 ? pool.Pop() : new List<(Component, Component)>();
+    }
+
+    private static void ReturnPairs(List<(Component, Component)> pairs)
+    {
+        pairs.Clear();
+        (_pairPool ??= new Stack<List<(Component, Component)>>()).Push(pairs);
+    }
+
     private static Entity CopyTree(Entity src, Entity? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var e = new Entity(src.Name, null)
@@ -161,6 +178,7 @@ public static class Templates
         foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed) continue;
+            // The runtime caches the constructor per type: no allocation beyond the component.
             var copy = (Component)Activator.CreateInstance(c.GetType())!;
             copy.Enabled = c.Enabled;
             e.Attach(copy, runCallbacks: false);
@@ -174,14 +192,15 @@ public static class Templates
     /// <summary>Moves a detached hierarchy into <paramref name="world"/> as a root; components are registered, not yet woken.</summary>
     private static void Adopt(Entity root, World world)
     {
-        void Walk(Entity e)
-        {
-            e.World = world;
-            e.SetActiveInHierarchyRaw(false);
-            foreach (var c in e.ComponentList) world.OnComponentAdded(c);
-            foreach (var child in e.Transform.ChildList) Walk(child.Entity);
-        }
-        Walk(root);
+        Walk(root, world);
         world.AddRoot(root);
+    }
+
+    private static void Walk(Entity e, World world)
+    {
+        e.World = world;
+        e.SetActiveInHierarchyRaw(false);
+        foreach (var c in e.ComponentList) world.OnComponentAdded(c);
+        foreach (var child in e.Transform.ChildList) Walk(child.Entity, world);
     }
 }

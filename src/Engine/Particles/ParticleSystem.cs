@@ -7,7 +7,9 @@ namespace Bonkaroo.Engine.Particles;
 /// <summary>
 /// Bursts and short emissions of simple particles (sparks, dust, fire, smoke, confetti), simulated on the CPU
 /// and drawn by the backend as camera-facing quads. Particles live in a fixed pool of <see cref="MaxParticles"/>;
-/// emission beyond it is dropped. Nothing is allocated per frame once the pool exists.
+/// emission beyond it is dropped. The pool is made by the first emission (or <see cref="Emit"/>), not with the
+/// system or by Play: a pooled effect copy that never fires costs no particle array (256 particles are 20 KB, and
+/// an arena load used to make them for every spark and dust copy). Nothing is allocated per frame once it exists.
 ///
 /// A cycle lasts <see cref="Duration"/> seconds: bursts fire at their times in it and <see cref="RateOverTime"/>
 /// emits steadily through it; a looping system starts the next cycle, one that does not loop stops emitting
@@ -158,7 +160,6 @@ public sealed class ParticleSystem : Component, IActiveSetMember
     {
         if (!_emitting)
         {
-            EnsurePool();
             _playing = true;
             _emitting = true;
             _stopActionPending = false;
@@ -191,7 +192,7 @@ public sealed class ParticleSystem : Component, IActiveSetMember
             foreach (var c in Children()) c.Clear(false);
     }
 
-    /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not; <c>Emit(0)</c> only makes the pool.</summary>
     public void Emit(int count)
     {
         EnsurePool();
@@ -255,7 +256,6 @@ public sealed class ParticleSystem : Component, IActiveSetMember
             dt = -_delayLeft;
             _delayLeft = 0f;
         }
-        EnsurePool();
         var here = Transform.Position;
         // Steady emission spreads over the way the emitter moved this step, so fast movers leave a line, not clumps.
         var travelled = _hasLastEmitterPosition && SimulationSpace == ParticleSimulationSpace.World ? here - _lastEmitterPosition : Vector3.Zero;
@@ -310,6 +310,7 @@ public sealed class ParticleSystem : Component, IActiveSetMember
     /// <summary>One particle from the shape; <paramref name="worldOffset"/> moves a world-space start back along the way the emitter came.</summary>
     private bool EmitOne(Vector3 worldOffset)
     {
+        if (_particles == null || _particles.Length != _maxParticles) EnsurePool();
         if (_count >= _particles!.Length) return false;
         var rng = World.Require(this).Random;
         SampleShape(rng, out var pos, out var dir);

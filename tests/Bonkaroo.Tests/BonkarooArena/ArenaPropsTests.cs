@@ -98,20 +98,88 @@ public class ArenaPropsTests
     }
 
     [Fact]
-    public void Each_arena_load_brings_a_new_impact_manager_that_outlives_other_scenes()
+    public void The_impact_manager_outlives_every_load_and_each_arena_load_takes_it_over_recalled()
     {
         using var arena = new ArenaFixture(storedLevel: 1);
         var first = HitParticlesManager.instance!;
+        var sparks = first.ImpactPools.SparksParticle!;
+        var copies = sparks.ObjectPool.ToArray();
+        first.ShowHitImpactOn_RagdollHIt(new Vector3(0, 1, 8));
+        Assert.Equal(0, sparks.ObjectPoolIndex);
+        Assert.True(copies[0].ActiveSelf);
+
         arena.Levels.ResetLevel();
         arena.Frames(2);
-        var second = HitParticlesManager.instance!;
-        Assert.NotSame(first, second);
-        Assert.True(first.IsDestroyed);
+        Assert.Same(first, HitParticlesManager.instance);
+        Assert.False(first.IsDestroyed);
+        Assert.Equal(copies, sparks.ObjectPool); // the same copies, not new ones
+        Assert.All(copies, c => Assert.False(c.ActiveSelf));
+        Assert.Equal(-1, sparks.ObjectPoolIndex);
 
         SceneManager.LoadScene((int)SceneNames.MainMenu);
         arena.Frames(2);
-        Assert.Same(second, HitParticlesManager.instance);
-        Assert.False(second.IsDestroyed);
+        Assert.Same(first, HitParticlesManager.instance);
+        Assert.False(first.IsDestroyed);
+
+        // A manager that lost a pool is replaced by the next arena load, as every load used to do.
+        arena.World.Destroy(sparks.Entity);
+        arena.Frames(1);
+        arena.Load();
+        var second = HitParticlesManager.instance!;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(8, second.ImpactPools.SparksParticle!.ObjectPool.Count);
+        Assert.Empty(arena.Errors);
+    }
+
+    public static TheoryData<string> LoadsAfterAShot => new() { "retry", "next level", "retry, then the menu in the same frame" };
+
+    [Theory]
+    [MemberData(nameof(LoadsAfterAShot))]
+    public void A_reload_keeps_the_ball_pool_with_every_ball_back_and_other_loads_let_it_go(string load)
+    {
+        using var arena = new ArenaFixture(storedLevel: 1);
+        var pool = arena.World.FindObjectOfType<BallsToShootManager>()!;
+        var balls = pool.BallsToUsePool.ToArray();
+        var oldHelper = arena.World.FindObjectOfType<CannonAnimHelper>()!;
+        arena.TapAt(arena.Targets[0].Transform.Position + new Vector3(0, 1, 0));
+        arena.Seconds(0.5f);
+        Assert.Contains(balls, b => b.ActiveSelf);
+
+        switch (load)
+        {
+            case "retry": arena.Levels.ResetLevel(); break;
+            case "next level": arena.Levels.LoadNextLevel(); break;
+            default:
+                arena.Levels.ResetLevel();
+                SceneManager.LoadScene((int)SceneNames.MainMenu);
+                break;
+        }
+        arena.Frames(2);
+
+        if (load.Contains("menu"))
+        {
+            Assert.True(pool.IsDestroyed);
+            Assert.All(balls, b => Assert.True(b.IsDestroyed));
+            Assert.Null(arena.World.FindObjectOfType<BallsToShootManager>(includeInactive: true));
+            return;
+        }
+        Assert.True(oldHelper.IsDestroyed);
+        var helper = arena.World.FindObjectOfType<CannonAnimHelper>()!;
+        Assert.Same(pool, helper.BallsToShootManager);
+        Assert.Equal(balls, pool.BallsToUsePool);
+        Assert.All(balls, b => Assert.False(b.ActiveSelf));
+        Assert.All(balls, b => Assert.Null(b.GetComponent<BallDetector>()!.cannonAnimHelper));
+        Assert.Equal(-1, pool.BallsToUsePoolIndex);
+        Assert.False(pool.Transform.Parent is not { Entity.IsDestroyed: false }, "the pool is back under the new cannon");
+
+        // The kept pool shoots for the new cannon, and the balls do not come back on a stale return timer.
+        arena.TapAt(arena.Targets[0].Transform.Position + new Vector3(0, 1, 0));
+        arena.Seconds(0.5f);
+        var fired = balls.Where(b => b.ActiveSelf).ToArray();
+        Assert.NotEmpty(fired);
+        Assert.All(fired, b => Assert.Same(helper, b.GetComponent<BallDetector>()!.cannonAnimHelper));
+        Assert.Empty(arena.Errors);
     }
 
     [Fact]

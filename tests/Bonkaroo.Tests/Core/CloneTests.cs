@@ -148,4 +148,172 @@ public class CloneTests
         Assert.NotSame(src.Stats, dst.Stats);
         Assert.Throws<ArgumentException>(() => FieldCopier.Copy(src, door));
     }
+
+    public enum Finish { Matte, Gloss }
+
+    public struct Hinge
+    {
+        public Vector3 Axis;
+        public float Limit;
+        public Door? Door; // a struct is copied as it is: its reference is not remapped
+    }
+
+    /// <summary>Every kind of field the compiled copier handles on its own path.</summary>
+    public sealed class Crate : Component
+    {
+        public float Mass = 1f;
+        public Vector3 Size;
+        public Quaternion Turn;
+        public double Age;
+        public long Id;
+        public bool Lit;
+        public Finish Finish;
+        public Hinge Hinge;
+        public int? Stock;
+        public string Label = "";
+        public object? Boxed;
+        public Crate? Next;
+        public Transform? Anchor;
+        public Bonkaroo.Engine.Rendering.Material? Look;
+        private readonly List<Crate> _stack = new();
+        public List<Crate> Stack => _stack;
+        public float[] Weights = Array.Empty<float>();
+        public Component[] Parts = Array.Empty<Component>();
+        public Dictionary<string, Crate> ByName = new();
+        public Dictionary<Crate, int> Counts = new();
+        public Action? OnBreak;
+        public void Break() { }
+    }
+
+    [Fact]
+    public void Typed_fields_follow_the_copy_rules()
+    {
+        using var t = new TestWorld();
+        var look = new Bonkaroo.Engine.Rendering.Material(Color.White, "Crate");
+        var outsider = new Entity("Outside").AddComponent<Door>();
+        Entity template;
+        Crate a, b;
+        using (Templates.BuildScope())
+        {
+            template = new Entity("Crates");
+            a = template.AddComponent<Crate>();
+            var be = new Entity("B");
+            be.Transform.SetParent(template.Transform, false);
+            b = be.AddComponent<Crate>();
+            a.Mass = 2.5f;
+            a.Size = new Vector3(1, 2, 3);
+            a.Turn = Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f);
+            a.Age = 1e-9;
+            a.Id = long.MaxValue;
+            a.Lit = true;
+            a.Finish = Finish.Gloss;
+            a.Hinge = new Hinge { Axis = Vector3.UnitY, Limit = 45f, Door = outsider };
+            a.Stock = 7;
+            a.Label = "fragile";
+            a.Boxed = 42;
+            a.Next = b;
+            a.Anchor = be.Transform;
+            a.Look = look;
+            a.Stack.Add(b);
+            a.Stack.Add(a);
+            a.Weights = new[] { 0.5f, 1.5f };
+            a.Parts = new Component[] { b, outsider };
+            a.ByName["b"] = b;
+            a.Counts[b] = 3;
+            a.OnBreak = b.Break;
+            a.OnBreak += a.Break;
+        }
+
+        var copy = Templates.Instantiate(template);
+        var ca = copy.GetComponent<Crate>()!;
+        var cb = copy.Transform.Find("B")!.Entity.GetComponent<Crate>()!;
+
+        Assert.Equal((2.5f, new Vector3(1, 2, 3), a.Turn, 1e-9, long.MaxValue, true, Finish.Gloss, (int?)7, "fragile"),
+            (ca.Mass, ca.Size, ca.Turn, ca.Age, ca.Id, ca.Lit, ca.Finish, ca.Stock, ca.Label));
+        Assert.Equal(a.Hinge, ca.Hinge);
+        Assert.Same(outsider, ca.Hinge.Door);
+        Assert.Equal(42, ca.Boxed);
+        Assert.Same(cb, ca.Next);
+        Assert.Same(cb.Transform, ca.Anchor);
+        Assert.Same(look, ca.Look);
+        Assert.NotSame(a.Stack, ca.Stack); // a readonly list is a new list too
+        Assert.Equal(new object[] { cb, ca }, ca.Stack);
+        Assert.NotSame(a.Weights, ca.Weights);
+        Assert.Equal(a.Weights, ca.Weights);
+        Assert.Equal(new Component[] { cb, outsider }, ca.Parts);
+        Assert.Same(cb, ca.ByName["b"]);
+        Assert.Equal(3, ca.Counts[cb]);
+        Assert.False(ca.Counts.ContainsKey(b));
+        Assert.Equal(new object[] { cb, ca }, ca.OnBreak!.GetInvocationList().Select(d => d.Target!));
+        Assert.Equal(new object[] { b, a }, a.OnBreak!.GetInvocationList().Select(d => d.Target!));
+    }
+
+    [Fact]
+    public void A_copy_allocates_little_beyond_the_new_objects_themselves()
+    {
+        using var t = new TestWorld();
+        const int n = 40;
+        var look = new Bonkaroo.Engine.Rendering.Material(Color.White, "Crate");
+        Entity template;
+        using (Templates.BuildScope())
+        {
+            template = new Entity("Crates");
+            Crate? previous = null;
+            for (int i = 0; i < n; i++)
+            {
+                var e = new Entity("Crate");
+                e.Transform.SetParent(template.Transform, false);
+                var c = e.AddComponent<Crate>();
+                c.Mass = i;
+                c.Size = new Vector3(i);
+                c.Hinge.Limit = i;
+                c.Next = previous;
+                c.Look = look;
+                c.Weights = new[] { 1f, 2f, 3f };
+                c.Stack.Add(c);
+                previous = c;
+            }
+        }
+
+        // The same hierarchy made by hand: the entities, their components and the collections a copy must own.
+        void ByHand()
+        {
+            var root = new Entity("Crates(Clone)");
+            Crate? previous = null;
+            for (int i = 0; i < n; i++)
+            {
+                var e = new Entity("Crate");
+                e.Transform.SetParent(root.Transform, false);
+                var c = e.AddComponent<Crate>();
+                c.Mass = i;
+                c.Size = new Vector3(i);
+                c.Next = previous;
+                c.Look = look;
+                c.Weights = new[] { 1f, 2f, 3f };
+                c.Stack.Add(c);
+                c.ByName = new Dictionary<string, Crate>();
+                c.Counts = new Dictionary<Crate, int>();
+                c.Parts = new Component[0];
+                previous = c;
+            }
+        }
+
+        long Bytes(Action make)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            make();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var root in t.World.Roots.ToArray()) t.World.Destroy(root);
+            t.Frames(1);
+            return bytes;
+        }
+
+        // The first round compiles the copiers and grows the pooled maps and the world's lists.
+        Bytes(() => Templates.Instantiate(template));
+        Bytes(ByHand);
+        long copy = Bytes(() => Templates.Instantiate(template));
+        long hand = Bytes(ByHand);
+        // With reflection (a box per value field read and written) and a new map per copy this was 55 KB over.
+        Assert.True(copy - hand <= 1024, $"a copy took {copy} bytes, building it by hand {hand}");
+    }
 }

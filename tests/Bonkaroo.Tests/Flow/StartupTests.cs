@@ -36,6 +36,27 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_arena_warm_up_plays_in_a_world_of_its_own_and_leaves_the_callers_untouched()
+    {
+        using var t = GameWorld(() => SplashScene.WithMediation = false);
+        Bonkaroo.Engine.Diagnostics.Trace.KeepInMemory = true;
+        Bonkaroo.Engine.Diagnostics.Trace.ClearMemory();
+        Bonkaroo.Engine.Storage.PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, 7);
+        int roots = t.World.Roots.Count;
+
+        int played = ArenaWarmup.Run(rounds: 1, levels: new[] { 4, 2 }); // a barrel level, then a reload into another
+
+        Assert.Equal(2, played);
+        Assert.Same(t.World, World.Current);
+        Assert.Equal(roots, t.World.Roots.Count);
+        Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
+        Assert.Null(Bonkaroo.Game.BonkarooArena.GameManager.instance);
+        Assert.Equal(7, Bonkaroo.Engine.Storage.PlayerPrefs.GetInt(PrefKeys.Level_BonkarooGame, 0));
+        Assert.Empty(Bonkaroo.Engine.Diagnostics.Trace.Lines);
+        Assert.Empty(t.LogLines);
+    }
+
+    [Fact]
     public void Without_a_facade_the_menu_follows_the_opening_wait()
     {
         using var t = GameWorld(() => SplashScene.WithMediation = false);

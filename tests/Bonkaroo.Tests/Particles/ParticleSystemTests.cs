@@ -349,6 +349,31 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void The_particle_pool_is_made_by_the_first_emission_not_by_creating_or_playing()
+    {
+        using var tw = new TestWorld();
+        const int max = 20_000; // 1.6 MB of particles a system: unmistakable in the allocation count
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var fx = Enumerable.Range(0, 3).Select(i => Quiet($"Fx{i}", p =>
+        {
+            p.MaxParticles = max;
+            p.PlayOnAwake = true;
+            p.StartDelay = 1f;
+            p.AddBurst(0f, 5);
+        })).ToArray();
+        tw.Frames(30); // half a second: played, still waiting out the delay
+        long waiting = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(fx, ps => Assert.True(ps.IsPlaying));
+        Assert.All(fx, ps => Assert.Equal(0, ps.ParticleCount));
+        Assert.True(waiting < max * 10, $"{waiting} bytes before any particle was emitted");
+
+        tw.Frames(40);
+        long emitted = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(fx, ps => Assert.Equal(5, ps.ParticleCount));
+        Assert.True(emitted > 3L * max * 40, $"{emitted} bytes: the pools were not made at the first emission");
+    }
+
+    [Fact]
     public void A_clone_of_an_effect_template_has_the_settings_but_its_own_particles()
     {
         using var tw = new TestWorld();

@@ -84,7 +84,9 @@ public static class BonkarooArenaScene
         var ui = BuildScreen(gm);
 
         // ---------------------------------------------------------------- weapons
-        var cannon = CannonRig.Build(camera, ui.TouchInputArea, ui.Vignette, levels, gm);
+        // A reload of the arena keeps the ball pool (ArenaReload); the rest of the rig is built again.
+        var cannon = CannonRig.Build(camera, ui.TouchInputArea, ui.Vignette, levels, gm, ArenaReload.TakeKeptBallPool());
+        ArenaReload.Track(cannon.Pool);
         var selector = new Entity("Weapon Selector").AddComponent<WeaponSelectorHandler>();
         selector.WeaponsSelectionDatas.AddRange(WeaponGroups.Build(cannon));
 
@@ -201,6 +203,8 @@ public static class BonkarooArenaScene
 
     private static void BuildImpactEffects()
     {
+        // The manager outlives loads; with its pools intact the next arena load takes it over as it is.
+        if (HitParticlesManager.TakeOver() != null) return;
         var root = new Entity("Hit Particles Manager");
         var manager = root.AddComponent<HitParticlesManager>();
         var sparks = new Entity("Sparks Pool");

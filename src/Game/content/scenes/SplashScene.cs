@@ -19,6 +19,9 @@ public static class SplashScene
 
     public static void Build()
     {
+        // The splash waits for the ad start-up for about six seconds: time to compile the arena's code off-screen.
+        if (!Application.IsHeadless) ArenaWarmup.StartInBackground();
+
         var starter = new Entity("GameStater").AddComponent<GameStater>();
         starter.animationDelay = AnimationDelay;
         if (Bonkaroo.Game.Weapons.AutoPlayBot.Enabled) new Entity("Autoplay Overlays").AddComponent<Bonkaroo.Game.Weapons.AutoPlayOverlayWatcher>();

@@ -27,10 +27,11 @@ public sealed class CannonRig
     /// Builds the cannon at the player's standpoint: the arm in front of <paramref name="camera"/> (it moves and
     /// shakes with it), the input reading touches in <paramref name="touchArea"/>, the ball pool, and the charge
     /// vignette when one is given. <paramref name="levelsManager"/> gives the level's ball; the game manager, when
-    /// given, gets the cannon's input so it can switch charging on from the charge level.
+    /// given, gets the cannon's input so it can switch charging on from the charge level. A <paramref name="keptPool"/>
+    /// (an arena reload's, already made and recalled) becomes the rig's ball pool instead of a new one.
     /// </summary>
     public static CannonRig Build(Camera camera, RectTransform? touchArea, CanvasGroup? vignette = null,
-        LevelsManager? levelsManager = null, GameManager? gameManager = null)
+        LevelsManager? levelsManager = null, GameManager? gameManager = null, BallsToShootManager? keptPool = null)
     {
         var root = new Entity(ArenaWeapons.GroupNames[(int)ArenaWeapon.BallCannon]);
 
@@ -43,12 +44,21 @@ public sealed class CannonRig
         look.ToLookAtObject = aim;
         look.Enabled = false;
 
-        var poolEntity = new Entity("Ball Pool");
-        poolEntity.Transform.SetParent(root.Transform, false);
-        var pool = poolEntity.AddComponent<BallsToShootManager>();
-        pool.TemplatesToPoolFrom.Add(CannonBallTemplate.Load());
-        pool.MaxBallsToUsePoolSize = 16;
-        pool.BallChargedData = ShotData();
+        BallsToShootManager pool;
+        if (keptPool is { IsDestroyed: false })
+        {
+            pool = keptPool;
+            pool.Transform.SetParent(root.Transform, false);
+        }
+        else
+        {
+            var poolEntity = new Entity("Ball Pool");
+            poolEntity.Transform.SetParent(root.Transform, false);
+            pool = poolEntity.AddComponent<BallsToShootManager>();
+            pool.TemplatesToPoolFrom.Add(CannonBallTemplate.Load());
+            pool.MaxBallsToUsePoolSize = 16;
+            pool.BallChargedData = ShotData();
+        }
 
         var inputEntity = new Entity("Cannon Input");
         inputEntity.Transform.SetParent(root.Transform, false);

@@ -5,7 +5,8 @@ namespace Bonkaroo.Game.BonkarooArena;
 
 /// <summary>
 /// Places pooled impact effects: sparks where a ragdoll is killed, dust where a projectile strikes the ground.
-/// It survives scene loads, but each load of the arena brings a new one that takes over and lets the old one go.
+/// It survives scene loads; the next load of the arena takes it over with its pools (<see cref="TakeOver"/>), or,
+/// when it has lost a pool, brings a new one that takes over and lets the old one go.
 /// </summary>
 public sealed class HitParticlesManager : Component
 {
@@ -25,6 +26,22 @@ public sealed class HitParticlesManager : Component
         // The manager of an earlier load is no longer used: let it go with its pools.
         if (previous != null && previous != this && !previous.IsDestroyed)
             world.Destroy(previous.Transform.Root.Entity);
+    }
+
+    /// <summary>
+    /// The manager kept from an earlier load with both pools intact, its effects switched off and its pools back at
+    /// the first copy; null when the arena has to build one.
+    /// </summary>
+    public static HitParticlesManager? TakeOver()
+    {
+        var kept = instance;
+        if (kept == null || kept.IsDestroyed) return null;
+        var sparks = kept.ImpactPools.SparksParticle;
+        var dust = kept.ImpactPools.ConcreteImpactPool;
+        if (sparks is not { IsDestroyed: false } || dust is not { IsDestroyed: false }) return null;
+        sparks.RecallAll();
+        dust.RecallAll();
+        return kept;
     }
 
     protected override void OnDestroy()

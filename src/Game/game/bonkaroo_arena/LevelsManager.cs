@@ -10,7 +10,8 @@ namespace Bonkaroo.Game.BonkarooArena;
 
 /// <summary>
 /// Picks this load's level from the catalogue, builds it under itself, dresses the scene for it (sky, light,
-/// camera effects, the player's standpoint, goal and label) and loads scene 3 again for the next level or a reset.
+/// camera effects, the player's standpoint, goal and label) and loads scene 3 again for the next level or a reset,
+/// keeping the pools across that load.
 /// </summary>
 public sealed class LevelsManager : Component
 {
@@ -125,7 +126,12 @@ public sealed class LevelsManager : Component
 
     public void ResetLevel() => LoadGameAreaScene();
 
-    public void LoadGameAreaScene() => SceneManager.LoadScene((int)SceneNames.GameArea_Bonkaroo);
+    /// <summary>The arena again, for the next level or a retry; the ball pool is carried over (<see cref="ArenaReload"/>).</summary>
+    public void LoadGameAreaScene()
+    {
+        ArenaReload.KeepForReload();
+        SceneManager.LoadScene((int)SceneNames.GameArea_Bonkaroo);
+    }
 
     /// <summary>
     /// Adds to <paramref name="destination"/> a component of exactly the run-time type of <paramref name="source"/>

@@ -63,6 +63,13 @@ public sealed class PoolHandler : Component
         return 0;
     }
 
+    /// <summary>Every copy switched off and the turn back to the first: the pool as made, for the next arena load.</summary>
+    public void RecallAll()
+    {
+        ResetFullPool();
+        ObjectPoolIndex = -1;
+    }
+
     /// <summary>Every copy, in order, switched off and put back under the pool.</summary>
     public void ResetFullPool()
     {

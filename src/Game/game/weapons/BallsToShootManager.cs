@@ -64,6 +64,28 @@ public sealed class BallsToShootManager : Component
         BallsToUsePoolIndex = -1;
     }
 
+    /// <summary>
+    /// Every ball back in the pool at once, its pending return cancelled and its cannon forgotten, and the turn back
+    /// to the first slot: the pool as made, for an arena reload that keeps it (<see cref="BonkarooArena.ArenaReload"/>).
+    /// </summary>
+    public void RecallAll()
+    {
+        foreach (var ball in BallsToUsePool)
+        {
+            if (ball == null || ball.IsDestroyed) continue;
+            var detector = ball.GetComponent<BallDetector>();
+            if (detector != null)
+            {
+                detector.ResetActiveBall();
+                detector.cannonAnimHelper = null;
+            }
+            ball.SetActive(false);
+            if (ball.Transform.Parent != Transform) ball.Transform.SetParent(Transform, false);
+        }
+        BallsToUsePoolIndex = -1;
+        IsUsingGravity = false;
+    }
+
     /// <summary>The slot after <paramref name="ObjectPoolIndexX"/>, wrapping at the pool's end; stored as the slot used last.</summary>
     public int NextIndexInPool(int ObjectPoolIndexX)
     {
