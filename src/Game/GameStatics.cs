@@ -20,7 +20,8 @@ namespace Bonkaroo.Game;
 /// switches on its world after creating it; a test sets what it needs after making its world.
 ///
 /// Process-wide, because they are content that play only reads: the level catalogue, the animation clips and
-/// controllers, meshes, materials, synthesised sounds and templates (each built once, thread-safely), and the
+/// controllers, meshes, materials, synthesised sounds and the template builders (each built once, thread-safely; the
+/// templates they build belong to the world that loads them), and the
 /// stateless <c>MediationBridge.Shared</c>. The free skip (<c>HomeAndMainMenu.IsFreeSkipUsed</c>) is a
 /// preference, not a static.
 /// </summary>
