@@ -31,6 +31,18 @@ public sealed class DesktopBackend : IDisposable
     private int _fps = int.MinValue;
     private readonly Dictionary<string, int> _errorCounts = new();
 
+    /// <summary>The key that shows and hides the frame-time overlay.</summary>
+    public const KeyboardKey OverlayKey = KeyboardKey.F3;
+
+    /// <summary>Seconds between two <c>frame_stats</c> trace events.</summary>
+    public const double FrameStatsInterval = 5.0;
+
+    private readonly FrameStats _frameStats = new(2.0);
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private double _lastFrameStart = -1, _nextStatsTrace = FrameStatsInterval, _nextOverlayText;
+    private bool _overlay;
+    private string _overlayText = "";
+
     /// <summary>True when the audio device opened (false on machines without a sound card).</summary>
     public bool AudioReady => _audioReady;
 
@@ -71,11 +83,13 @@ public sealed class DesktopBackend : IDisposable
 
         int frames = 0;
         bool captured = false;
+        _clock.Restart();
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested && !(options.Frames is int limit && frames >= limit))
             {
                 ApplyFrameRate(world, options);
+                MeasureFrame();
                 SyncScreen(world);
                 ReadInput(world, options);
                 try
@@ -269,6 +283,51 @@ public sealed class DesktopBackend : IDisposable
             Report("Drawing the UI", ex);
             RestoreDrawState();
         }
+        if (_overlay) DrawOverlay();
+    }
+
+    // ------------------------------------------------------------------ frame-time overlay and trace
+
+    /// <summary>Called once a frame at its start: the time since the last start is the last frame's length.</summary>
+    private void MeasureFrame()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_lastFrameStart >= 0) _frameStats.Add(now, now - _lastFrameStart);
+        _lastFrameStart = now;
+        if (Raylib.IsKeyPressed(OverlayKey)) _overlay = !_overlay;
+        if (now >= _nextStatsTrace)
+        {
+            _nextStatsTrace = now + FrameStatsInterval;
+            if (Trace.Enabled)
+            {
+                _frameStats.Compute();
+                var st = _scene.Stats;
+                Trace.Write("frame_stats", ("fps", Math.Round(_frameStats.Fps, 1)), ("median_ms", _frameStats.MedianMs),
+                    ("worst_ms", _frameStats.WorstMs), ("draws", st.Draws), ("triangles", st.Triangles));
+            }
+        }
+        if (_overlay && now >= _nextOverlayText)
+        {
+            // Four times a second: the text is a new string, and numbers that change every frame cannot be read anyway.
+            _nextOverlayText = now + 0.25;
+            _frameStats.Compute();
+            var st = _scene.Stats;
+            _overlayText =
+                $"{_frameStats.Fps:0} fps  median {_frameStats.MedianMs:0.0} ms  worst {_frameStats.WorstMs:0.0} ms\n" +
+                $"shadow {st.Shadow.Draws} draws {st.Shadow.Triangles / 1000.0:0.0}k tris\n" +
+                $"lit {st.Lit.Draws} draws {st.Lit.Triangles / 1000.0:0.0}k tris\n" +
+                $"outline {st.Outline.Draws} draws {st.Outline.Triangles / 1000.0:0.0}k tris";
+        }
+    }
+
+    private void DrawOverlay()
+    {
+        const int size = 20, pad = 8;
+        int lines = 1;
+        foreach (char c in _overlayText) if (c == '\n') lines++;
+        int width = Raylib.MeasureText(_overlayText, size);
+        Raylib.DrawRectangle(0, 0, width + 2 * pad, lines * (size + 2) + 2 * pad, new RColor(0, 0, 0, 170));
+        Raylib.DrawText(_overlayText, pad, pad, size, new RColor(120, 255, 120, 255));
     }
 
     private static void RestoreDrawState()

@@ -64,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private Vector3[] _lineScratch = new Vector3[64];
 
+    /// <summary>Draw calls and triangles of the last frame, per pass (the frame-time overlay shows them).</summary>
+    public RenderStats Stats;
+
     private Shader _lit, _sky, _depth, _outline;
     private LitLocs _litLoc;
     private int _skyInvVp, _skyRes, _skyTop, _skyHorizon, _skyBottom, _skyExp;
@@ -127,6 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         _frame++;
+        Stats = default;
         var scene = world.GetSystem<RenderScene>();
         var cam = scene?.MainCamera;
         if (scene == null || cam == null || !_ready)
@@ -334,7 +338,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!GlMath.Intersects(_planes, mesh.Bounds.Transformed(model))) continue;
             if (!TryGetMesh(mesh, out var gpu)) continue;
             SetMatrix(_depthMvp, model * lightVP);
-            DrawVertices(ref gpu);
+            DrawVertices(ref gpu, ref Stats.Shadow);
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
@@ -398,7 +402,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableTexture(TextureId(m.Texture));
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         else Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
-        DrawVertices(ref it.Mesh);
+        DrawVertices(ref it.Mesh, ref Stats.Lit);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (mirrored) Rlgl.SetCullFace(CullFront);
     }
@@ -417,14 +421,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The hull's back faces only: cull our front faces, which GL calls back faces.
             Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
             SetMatrix(_outlineMvp, it.Model * viewProj);
-            DrawVertices(ref it.Mesh);
+            DrawVertices(ref it.Mesh, ref Stats.Outline);
         }
         Rlgl.SetCullFace(CullFront);
     }
 
-    private static void DrawVertices(ref GpuMesh m)
+    private static void DrawVertices(ref GpuMesh m, ref PassStats pass)
     {
         if (!Rlgl.EnableVertexArray(m.Mesh.VaoId)) return;
+        pass.Draws++;
+        pass.Triangles += m.DrawCount / 3;
         if (m.Indexed) Rlgl.DrawVertexArrayElements(0, m.DrawCount, null);
         else Rlgl.DrawVertexArray(0, m.DrawCount);
         Rlgl.DisableVertexArray();
