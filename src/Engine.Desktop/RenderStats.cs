@@ -11,6 +11,8 @@ internal struct PassStats
 internal struct RenderStats
 {
     public PassStats Shadow, Lit, Outline;
+    /// <summary>True when the shadow map was kept from the frame before (nothing that casts moved).</summary>
+    public bool ShadowReused;
 
     public readonly int Draws => Shadow.Draws + Lit.Draws + Outline.Draws;
     public readonly int Triangles => Shadow.Triangles + Lit.Triangles + Outline.Triangles;
