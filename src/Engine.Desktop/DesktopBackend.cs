@@ -28,6 +28,8 @@ public sealed class DesktopBackend : IDisposable
     private bool _focused = true;
     private bool _fullscreen;
     private bool _mouseDown;
+    private readonly RawButtons _rawButtons = new();
+    private readonly SubFrameClicks _clicks = new();
     private int _fps = int.MinValue;
     private readonly Dictionary<string, int> _errorCounts = new();
 
@@ -58,6 +60,7 @@ public sealed class DesktopBackend : IDisposable
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        _rawButtons.Open();
         try
         {
             Raylib.InitAudioDevice();
@@ -224,7 +227,12 @@ public sealed class DesktopBackend : IDisposable
                 _slotTouchId[i] = -1;
             }
             _slotTouchId[0] = -1;
-            bool down = focused && Raylib.IsMouseButtonDown(MouseButton.Left);
+            // raylib loses a click whose press and release fall between two frames; the X server's own
+            // count of presses and releases brings it back as a press now and a release next frame.
+            var (presses, releases) = _rawButtons.Poll();
+            bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+            if (!focused || !inside) _clicks.Reset();
+            bool down = _clicks.Step(focused && Raylib.IsMouseButtonDown(MouseButton.Left), focused && inside ? presses : 0, releases);
             if (down || _mouseDown) input.SetPointer(0, down, pos);
             else input.SetHover(pos);
             _mouseDown = down;
@@ -314,7 +322,7 @@ public sealed class DesktopBackend : IDisposable
             var st = _scene.Stats;
             _overlayText =
                 $"{_frameStats.Fps:0} fps  median {_frameStats.MedianMs:0.0} ms  worst {_frameStats.WorstMs:0.0} ms\n" +
-                $"shadow {st.Shadow.Draws} draws {st.Shadow.Triangles / 1000.0:0.0}k tris\n" +
+                $"shadow {st.Shadow.Draws} draws {st.Shadow.Triangles / 1000.0:0.0}k tris{(st.ShadowReused ? " (kept)" : "")}\n" +
                 $"lit {st.Lit.Draws} draws {st.Lit.Triangles / 1000.0:0.0}k tris\n" +
                 $"outline {st.Outline.Draws} draws {st.Outline.Triangles / 1000.0:0.0}k tris";
         }
@@ -383,6 +391,7 @@ public sealed class DesktopBackend : IDisposable
         }
         if (!_windowOpen) return;
         _scene.Dispose();
+        _rawButtons.Dispose();
         _audioDevice?.Dispose();
         _audioDevice = null;
         if (_audioReady)
