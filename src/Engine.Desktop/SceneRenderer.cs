@@ -76,6 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
     private BatchKey[] _opaqueKeys = new BatchKey[256], _transparentKeys = new BatchKey[64], _outlineKeys = new BatchKey[256];
+    private float[] _opaqueDepths = new float[256];
     private int[] _transparentOrder = new int[64], _outlineItems = new int[256];
     private Caster[] _casters = new Caster[256], _lastCasters = new Caster[256];
     private BatchKey[] _casterKeys = new BatchKey[256];
@@ -98,7 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _skyInvVp, _skyRes, _skyTop, _skyHorizon, _skyBottom, _skyExp;
     private int _depthViewProj, _depthInst, _outlineViewProj, _outlineInst, _outlineNdc, _outlineColor;
     private uint _shadowFbo, _shadowTex;
-    private bool _shadowsReady;
+    private bool _shadowsReady, _hardwarePcf;
     private bool _ready;
 
     private struct LitLocs
@@ -110,7 +111,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Init()
     {
         static string Sized(string source, int batch) => source.Replace("INST_MAX", batch.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        _lit = Raylib.LoadShaderFromMemory(Sized(Shaders.LitVertex, LitBatch), Shaders.LitFragment);
+        // The shadow map compares in the texture unit when GL's glTexParameteri can be reached (always on
+        // desktop GL); the shader then takes one lookup per bilinear tap instead of four.
+        _hardwarePcf = GlInfo.CanSetDepthCompare;
+        var litFragment = _hardwarePcf ? Shaders.LitFragment.Replace("#version 330\n", "#version 330\n#define HW_PCF\n") : Shaders.LitFragment;
+        _lit = Raylib.LoadShaderFromMemory(Sized(Shaders.LitVertex, LitBatch), litFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _depth = Raylib.LoadShaderFromMemory(Sized(Shaders.DepthVertex, DepthBatch), Shaders.DepthFragment);
         _outline = Raylib.LoadShaderFromMemory(Sized(Shaders.OutlineVertex, DepthBatch), Shaders.OutlineFragment);
@@ -161,6 +166,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_shadowFbo);
         Rlgl.DisableFramebuffer();
+        if (_hardwarePcf)
+        {
+            Rlgl.EnableTexture(_shadowTex);
+            GlInfo.SetDepthCompare();
+            Rlgl.DisableTexture();
+        }
         _shadowSize = size;
         _lastCasterCount = -1; // the new map holds nothing yet
         return ok;
@@ -190,7 +201,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camFwd = cam.Transform.Forward;
 
         Raylib.ClearBackground(ToRl(cam.ClearColor));
-        if (cam.ClearFlags == CameraClearFlags.Sky) DrawSky(settings, viewProj, width, height);
         Rlgl.DrawRenderBatchActive();
 
         Collect(scene, cam, viewProj, camPos, camFwd, height);
@@ -212,7 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(settings, sun, camPos, shadows, shadowVP, shadowTexelWorld, shadowDepthRange);
         SetMatrix(_litLoc.ViewProj, viewProj);
         var keys = _opaqueKeys.AsSpan(0, _opaqueCount);
-        var order = _planner.Order(keys);
+        var order = _planner.Order(keys, _opaqueDepths.AsSpan(0, _opaqueCount));
         for (int i = 0; i < order.Length;)
         {
             int n = BatchPlanner.RunLength(keys, order, i, LitBatch);
@@ -221,6 +231,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         if (cam.OutlineEffect) DrawOutlines(cam, viewProj, width, height);
+
+        // The sky after the opaque meshes and outlines, behind them: the ground alone hides half of it.
+        if (cam.ClearFlags == CameraClearFlags.Sky) DrawSky(settings, viewProj, width, height);
 
         if (_transparentCount > 0)
         {
@@ -322,8 +335,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     {
                         Array.Resize(ref _opaque, _opaque.Length * 2);
                         Array.Resize(ref _opaqueKeys, _opaque.Length);
+                        Array.Resize(ref _opaqueDepths, _opaque.Length);
                     }
                     _opaqueKeys[_opaqueCount] = KeyOf(in item);
+                    _opaqueDepths[_opaqueCount] = depth - bounds.Extents.Length();
                     _opaque[_opaqueCount++] = item;
                 }
             }
@@ -361,19 +376,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSky(RenderSettings settings, Matrix4x4 viewProj, int width, int height)
     {
+        if (!TryGetMesh(EMesh.Quad, out var quad)) return;
         settings.GetSky(out var top, out var horizon, out var bottom, out float exponent);
         Matrix4x4.Invert(viewProj, out var inv);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(_sky);
-        Rlgl.EnableShader(_sky.Id); // uniforms go to the bound program; the batch binds it again to draw
+        Rlgl.EnableShader(_sky.Id);
         SetMatrix(_skyInvVp, inv);
         SetVec2(_skyRes, new Vector2(width, height));
         SetColor3(_skyTop, top);
         SetColor3(_skyHorizon, horizon);
         SetColor3(_skyBottom, bottom);
         SetFloat(_skyExp, exponent);
-        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RColor.White);
-        Raylib.EndShaderMode();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (Rlgl.EnableVertexArray(quad.Mesh.VaoId))
+        {
+            Rlgl.DrawVertexArrayElements(0, quad.DrawCount, null);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     // ------------------------------------------------------------------ shadows
@@ -535,7 +557,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(l.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(l.ShadowMap, &one, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadows ? _shadowTex : Rlgl.GetTextureIdDefault());
+        // The map stays bound without shadows too (unread then): a comparing sampler wants a depth texture.
+        Rlgl.EnableTexture(_shadowTex != 0 ? _shadowTex : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
     }
 

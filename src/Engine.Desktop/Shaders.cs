@@ -63,7 +63,11 @@ internal static class Shaders
         #define surface fragSurface     // smoothness, specular, unlit, receive shadows
         #define faceFlip fragEmission.a // 0 one-sided; 1 double-sided; -1 double-sided and mirrored by its matrix
         uniform sampler2D texture0;
+        #ifdef HW_PCF
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform vec3 sunDir;       // the way the light travels
         uniform vec3 sunColor;     // colour times intensity; black without a light
         uniform vec3 ambient;
@@ -78,7 +82,12 @@ internal static class Shaders
         uniform float shadowBias;
         out vec4 finalColor;
 
-        // One bilinear-weighted comparison: the four nearest texels, blended by position.
+        // One bilinear-weighted comparison: the four nearest texels, blended by position. The texture unit
+        // does exactly this in one lookup when the map compares (HW_PCF): a quarter of the fetches, which
+        // a software renderer pays for per pixel.
+        #ifdef HW_PCF
+        float shadowTap(vec2 uv, float z, float texel) { return texture(shadowMap, vec3(uv, z)); }
+        #else
         float shadowTap(vec2 uv, float z, float texel)
         {
             vec2 t = uv / texel - 0.5;
@@ -90,6 +99,7 @@ internal static class Shaders
             float bxy = z > texture(shadowMap, b + vec2(texel, texel)).r ? 0.0 : 1.0;
             return mix(mix(a, bx, f.x), mix(by, bxy, f.x), f.y);
         }
+        #endif
 
         // 1 where the sun reaches the surface, 0 where something is in between.
         float sunVisibility(vec3 n, float ndl)
@@ -158,12 +168,14 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Full-screen gradient: the colour comes from the view direction through each pixel.</summary>
+    /// <summary>
+    /// Full-screen gradient: the colour comes from the view direction through each pixel. The quad (our unit
+    /// quad, ±0.5) sits on the far plane, so drawn after the opaque meshes it shades only the pixels they left.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main() { gl_Position = vec4(vertexPosition.xy * 2.0, 1.0, 1.0); }
         """;
 
     public const string SkyFragment = """

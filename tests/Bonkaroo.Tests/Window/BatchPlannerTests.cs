@@ -31,6 +31,20 @@ public class BatchPlannerTests
     }
 
     [Fact]
+    public void With_depths_groups_go_nearest_first_and_stay_whole()
+    {
+        var ground = new BatchKey(2000, 1, 0, 0);
+        var limb = new BatchKey(2000, 2, 0, 0);
+        var cannon = new BatchKey(2000, 3, 0, 0);
+        var overlay = new BatchKey(3000, 4, 0, 0);
+        BatchKey[] keys = { ground, limb, cannon, limb, overlay };
+        float[] depths = { 0.5f, 8f, 1f, 6f, 0.1f }; // the ground starts right under the camera
+        var order = new BatchPlanner().Order(keys, depths).ToArray();
+        // ground (0.5), cannon (1), limbs (nearest 6, both together, in their own order), then the later queue.
+        Assert.Equal(new[] { 0, 2, 1, 3, 4 }, order);
+    }
+
+    [Fact]
     public void A_run_never_exceeds_the_batch_size()
     {
         var keys = Enumerable.Repeat(new BatchKey(2000, 1, 0, 0), 70).ToArray();
