@@ -56,12 +56,14 @@ public sealed class DesktopBackend : IDisposable
         Array.Fill(_slotTouchId, -1);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.Antialias != false ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        bool multisample = WantMultisample(options, out string why);
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         _windowOpen = true;
+        var renderer = GlInfo.Renderer();
+        Log.Info($"GL renderer: {(renderer.Length > 0 ? renderer : "unknown")}; anti-aliasing {(multisample ? "on" : "off")}{why}.");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         _rawButtons.Open();
-        ChooseAntialias(options);
         try
         {
             Raylib.InitAudioDevice();
@@ -144,22 +146,18 @@ public sealed class DesktopBackend : IDisposable
     // ------------------------------------------------------------------ per frame
 
     /// <summary>
-    /// The renderer is only known once the window is open. Left to us, multisampling stays on except on a
-    /// software renderer: there it is switched off (GL_MULTISAMPLE), which measured the same as a window
-    /// made without samples (62 against 68 fps, both within the noise; 40 with it on).
+    /// Multisampling is chosen before the window exists, so "auto" asks the GL renderer's name from a
+    /// throw-away off-screen context first (<see cref="GlInfo.ProbeRenderer"/>) and leaves the samples out
+    /// on a software renderer. Shooting arena, 540×960, Xvfb: 50 fps with samples, 58–67 with them switched
+    /// off in a multisampled window (GL_MULTISAMPLE: they are still stored and resolved), 75–78 without.
     /// </summary>
-    private static void ChooseAntialias(DesktopOptions options)
+    private static bool WantMultisample(DesktopOptions options, out string why)
     {
-        var renderer = GlInfo.Renderer();
-        bool software = GlInfo.IsSoftware(renderer);
-        string aa = options.Antialias switch
-        {
-            true => "on",
-            false => "off",
-            null when software && GlInfo.DisableMultisample() => "off (software renderer; \"antialias\": true turns it on)",
-            null => "on",
-        };
-        Log.Info($"GL renderer: {(renderer.Length > 0 ? renderer : "unknown")}; anti-aliasing {aa}.");
+        why = "";
+        if (options.Antialias is bool set) return set;
+        if (!GlInfo.IsSoftware(GlInfo.ProbeRenderer())) return true;
+        why = " (software renderer; \"antialias\": true turns it on)";
+        return false;
     }
 
     private void ApplyFrameRate(World world, DesktopOptions options)

@@ -10,8 +10,8 @@ public sealed record DesktopOptions
 
     /// <summary>
     /// Multisample anti-aliasing (4×): true, false, or null to decide once the window is open: on, except on
-    /// a software renderer (llvmpipe, softpipe, SwiftShader…), where it took the shooting arena from 62 to
-    /// 40 fps at 540×960.
+    /// a software renderer (llvmpipe, softpipe, SwiftShader…), where it took the shooting arena from 75 to
+    /// 50 fps at 540×960.
     /// </summary>
     public bool? Antialias { get; init; }
 

@@ -4,13 +4,12 @@ namespace Bonkaroo.Engine.Desktop;
 
 /// <summary>
 /// The few OpenGL calls raylib does not wrap, looked up at run time from the system's GL library: the
-/// renderer's name (to recognise a software renderer) and switching multisampling off.
+/// renderer's name (to recognise a software renderer) and the shadow map's depth comparison.
 /// </summary>
 internal static unsafe class GlInfo
 {
-    private const int GlRenderer = 0x1F01, GlMultisample = 0x809D;
+    private const int GlRenderer = 0x1F01;
     private static delegate* unmanaged<int, byte*> _getString;
-    private static delegate* unmanaged<int, void> _disable;
     private static delegate* unmanaged<int, int, int, void> _texParameteri;
     private static bool _looked;
 
@@ -25,7 +24,6 @@ internal static unsafe class GlInfo
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<int, byte*>)gs;
-            if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) _disable = (delegate* unmanaged<int, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var tp)) _texParameteri = (delegate* unmanaged<int, int, int, void>)tp;
             if (_getString != null) return;
         }
@@ -75,12 +73,57 @@ internal static unsafe class GlInfo
         return true;
     }
 
-    /// <summary>Stops multisampled rasterisation in the current context (the framebuffer keeps its samples).</summary>
-    public static bool DisableMultisample()
+    // ---- before the window: a throw-away GLX context on a 1×1 off-screen buffer, never shown
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libGL.so.1")] private static extern IntPtr glXChooseFBConfig(IntPtr display, int screen, int* attributes, out int count);
+    [DllImport("libGL.so.1")] private static extern IntPtr glXCreatePbuffer(IntPtr display, IntPtr config, int* attributes);
+    [DllImport("libGL.so.1")] private static extern void glXDestroyPbuffer(IntPtr display, IntPtr pbuffer);
+    [DllImport("libGL.so.1")] private static extern IntPtr glXCreateNewContext(IntPtr display, IntPtr config, int renderType, IntPtr share, int direct);
+    [DllImport("libGL.so.1")] private static extern void glXDestroyContext(IntPtr display, IntPtr context);
+    [DllImport("libGL.so.1")] private static extern int glXMakeContextCurrent(IntPtr display, IntPtr draw, IntPtr read, IntPtr context);
+
+    /// <summary>
+    /// The GL renderer's name before any window exists (X11 with GLX 1.3; "" elsewhere or when anything
+    /// fails): the window's multisampling has to be chosen before it is created, and raylib cannot drop
+    /// the request once made (its config flags only ever gain bits).
+    /// </summary>
+    public static string ProbeRenderer()
     {
-        Look();
-        if (_disable == null) return false;
-        _disable(GlMultisample);
-        return true;
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return "";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "";
+        IntPtr d = IntPtr.Zero, configs = IntPtr.Zero, pbuffer = IntPtr.Zero, context = IntPtr.Zero;
+        try
+        {
+            d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return "";
+            const int DrawableType = 0x8010, PbufferBit = 0x4, RenderType = 0x8011, RgbaBit = 0x1, RgbaType = 0x8014;
+            const int PbufferWidth = 0x8041, PbufferHeight = 0x8040;
+            int* attributes = stackalloc int[] { DrawableType, PbufferBit, RenderType, RgbaBit, 0 };
+            configs = glXChooseFBConfig(d, XDefaultScreen(d), attributes, out int count);
+            if (configs == IntPtr.Zero || count < 1) return "";
+            var config = *(IntPtr*)configs;
+            int* size = stackalloc int[] { PbufferWidth, 1, PbufferHeight, 1, 0 };
+            pbuffer = glXCreatePbuffer(d, config, size);
+            context = glXCreateNewContext(d, config, RgbaType, IntPtr.Zero, 1);
+            if (pbuffer == IntPtr.Zero || context == IntPtr.Zero || glXMakeContextCurrent(d, pbuffer, pbuffer, context) == 0) return "";
+            var name = Renderer();
+            glXMakeContextCurrent(d, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+            return name;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+        finally
+        {
+            if (context != IntPtr.Zero) glXDestroyContext(d, context);
+            if (pbuffer != IntPtr.Zero) glXDestroyPbuffer(d, pbuffer);
+            if (configs != IntPtr.Zero) XFree(configs);
+            if (d != IntPtr.Zero) XCloseDisplay(d);
+        }
     }
 }
