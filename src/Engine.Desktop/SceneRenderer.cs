@@ -13,9 +13,11 @@ using Material = Bonkaroo.Engine.Rendering.Material;
 namespace Bonkaroo.Engine.Desktop;
 
 /// <summary>
-/// Draws a world's <see cref="RenderScene"/> through its main camera with raylib: the sky, a shadow map of
-/// the first directional light, the opaque meshes, outlines (when the camera asks), the transparent meshes
-/// back to front, and line renderers. Without a camera only the clear colour is drawn. Meshes and textures
+/// Draws a world's <see cref="RenderScene"/> through its main camera with raylib: a shadow map of the first
+/// directional light, the opaque meshes, outlines (when the camera asks), the sky behind them, the
+/// transparent meshes back to front, and line renderers. Draws of one mesh with the same state are one
+/// instanced call; round meshes small on screen are drawn coarser (<see cref="EMesh.ForScreenRadius"/>).
+/// Without a camera only the clear colour is drawn. Meshes and textures
 /// are uploaded once and again only when their version changes, and freed when unused for a while; nothing
 /// is allocated per frame once every mesh is on the GPU. See <see cref="GlMath"/> for the handedness and
 /// matrix conventions.
