@@ -28,8 +28,22 @@ public sealed class DesktopBackend : IDisposable
     private bool _focused = true;
     private bool _fullscreen;
     private bool _mouseDown;
+    private readonly RawButtons _rawButtons = new();
+    private readonly SubFrameClicks _clicks = new();
     private int _fps = int.MinValue;
     private readonly Dictionary<string, int> _errorCounts = new();
+
+    /// <summary>The key that shows and hides the frame-time overlay.</summary>
+    public const KeyboardKey OverlayKey = KeyboardKey.F3;
+
+    /// <summary>Seconds between two <c>frame_stats</c> trace events.</summary>
+    public const double FrameStatsInterval = 5.0;
+
+    private readonly FrameStats _frameStats = new(2.0);
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private double _lastFrameStart = -1, _nextStatsTrace = FrameStatsInterval, _nextOverlayText;
+    private bool _overlay;
+    private string _overlayText = "";
 
     /// <summary>True when the audio device opened (false on machines without a sound card).</summary>
     public bool AudioReady => _audioReady;
@@ -42,10 +56,14 @@ public sealed class DesktopBackend : IDisposable
         Array.Fill(_slotTouchId, -1);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.Antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        bool multisample = WantMultisample(options, out string why);
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         _windowOpen = true;
+        var renderer = GlInfo.Renderer();
+        Log.Info($"GL renderer: {(renderer.Length > 0 ? renderer : "unknown")}; anti-aliasing {(multisample ? "on" : "off")}{why}.");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        _rawButtons.Open();
         try
         {
             Raylib.InitAudioDevice();
@@ -71,11 +89,13 @@ public sealed class DesktopBackend : IDisposable
 
         int frames = 0;
         bool captured = false;
+        _clock.Restart();
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested && !(options.Frames is int limit && frames >= limit))
             {
                 ApplyFrameRate(world, options);
+                MeasureFrame();
                 SyncScreen(world);
                 ReadInput(world, options);
                 try
@@ -124,6 +144,21 @@ public sealed class DesktopBackend : IDisposable
     }
 
     // ------------------------------------------------------------------ per frame
+
+    /// <summary>
+    /// Multisampling is chosen before the window exists, so "auto" asks the GL renderer's name from a
+    /// throw-away off-screen context first (<see cref="GlInfo.ProbeRenderer"/>) and leaves the samples out
+    /// on a software renderer. Shooting arena, 540×960, Xvfb: 50 fps with samples, 58–67 with them switched
+    /// off in a multisampled window (GL_MULTISAMPLE: they are still stored and resolved), 75–78 without.
+    /// </summary>
+    private static bool WantMultisample(DesktopOptions options, out string why)
+    {
+        why = "";
+        if (options.Antialias is bool set) return set;
+        if (!GlInfo.IsSoftware(GlInfo.ProbeRenderer())) return true;
+        why = " (software renderer; \"antialias\": true turns it on)";
+        return false;
+    }
 
     private void ApplyFrameRate(World world, DesktopOptions options)
     {
@@ -210,7 +245,12 @@ public sealed class DesktopBackend : IDisposable
                 _slotTouchId[i] = -1;
             }
             _slotTouchId[0] = -1;
-            bool down = focused && Raylib.IsMouseButtonDown(MouseButton.Left);
+            // raylib loses a click whose press and release fall between two frames; the X server's own
+            // count of presses and releases brings it back as a press now and a release next frame.
+            var (presses, releases) = _rawButtons.Poll();
+            bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+            if (!focused || !inside) _clicks.Reset();
+            bool down = _clicks.Step(focused && Raylib.IsMouseButtonDown(MouseButton.Left), focused && inside ? presses : 0, releases);
             if (down || _mouseDown) input.SetPointer(0, down, pos);
             else input.SetHover(pos);
             _mouseDown = down;
@@ -269,6 +309,51 @@ public sealed class DesktopBackend : IDisposable
             Report("Drawing the UI", ex);
             RestoreDrawState();
         }
+        if (_overlay) DrawOverlay();
+    }
+
+    // ------------------------------------------------------------------ frame-time overlay and trace
+
+    /// <summary>Called once a frame at its start: the time since the last start is the last frame's length.</summary>
+    private void MeasureFrame()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_lastFrameStart >= 0) _frameStats.Add(now, now - _lastFrameStart);
+        _lastFrameStart = now;
+        if (Raylib.IsKeyPressed(OverlayKey)) _overlay = !_overlay;
+        if (now >= _nextStatsTrace)
+        {
+            _nextStatsTrace = now + FrameStatsInterval;
+            if (Trace.Enabled)
+            {
+                _frameStats.Compute();
+                var st = _scene.Stats;
+                Trace.Write("frame_stats", ("fps", Math.Round(_frameStats.Fps, 1)), ("median_ms", _frameStats.MedianMs),
+                    ("worst_ms", _frameStats.WorstMs), ("draws", st.Draws), ("triangles", st.Triangles));
+            }
+        }
+        if (_overlay && now >= _nextOverlayText)
+        {
+            // Four times a second: the text is a new string, and numbers that change every frame cannot be read anyway.
+            _nextOverlayText = now + 0.25;
+            _frameStats.Compute();
+            var st = _scene.Stats;
+            _overlayText =
+                $"{_frameStats.Fps:0} fps  median {_frameStats.MedianMs:0.0} ms  worst {_frameStats.WorstMs:0.0} ms\n" +
+                $"shadow {st.Shadow.Draws} draws {st.Shadow.Triangles / 1000.0:0.0}k tris{(st.ShadowReused ? " (kept)" : "")}\n" +
+                $"lit {st.Lit.Draws} draws {st.Lit.Triangles / 1000.0:0.0}k tris\n" +
+                $"outline {st.Outline.Draws} draws {st.Outline.Triangles / 1000.0:0.0}k tris";
+        }
+    }
+
+    private void DrawOverlay()
+    {
+        const int size = 20, pad = 8;
+        int lines = 1;
+        foreach (char c in _overlayText) if (c == '\n') lines++;
+        int width = Raylib.MeasureText(_overlayText, size);
+        Raylib.DrawRectangle(0, 0, width + 2 * pad, lines * (size + 2) + 2 * pad, new RColor(0, 0, 0, 170));
+        Raylib.DrawText(_overlayText, pad, pad, size, new RColor(120, 255, 120, 255));
     }
 
     private static void RestoreDrawState()
@@ -324,6 +409,7 @@ public sealed class DesktopBackend : IDisposable
         }
         if (!_windowOpen) return;
         _scene.Dispose();
+        _rawButtons.Dispose();
         _audioDevice?.Dispose();
         _audioDevice = null;
         if (_audioReady)

@@ -8,8 +8,12 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
 
-    /// <summary>Multisample anti-aliasing (4×).</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// Multisample anti-aliasing (4×): true, false, or null to decide once the window is open: on, except on
+    /// a software renderer (llvmpipe, softpipe, SwiftShader…), where it took the shooting arena from 75 to
+    /// 50 fps at 540×960.
+    /// </summary>
+    public bool? Antialias { get; init; }
 
     /// <summary>Frames per second when the game sets no target frame rate (0 or less: uncapped).</summary>
     public int DefaultFps { get; init; } = 60;

@@ -13,16 +13,22 @@ using Material = Bonkaroo.Engine.Rendering.Material;
 namespace Bonkaroo.Engine.Desktop;
 
 /// <summary>
-/// Draws a world's <see cref="RenderScene"/> through its main camera with raylib: the sky, a shadow map of
-/// the first directional light, the opaque meshes, outlines (when the camera asks), the transparent meshes
-/// back to front, and line renderers. Without a camera only the clear colour is drawn. Meshes and textures
+/// Draws a world's <see cref="RenderScene"/> through its main camera with raylib: a shadow map of the first
+/// directional light, the opaque meshes, outlines (when the camera asks), the sky behind them, the
+/// transparent meshes back to front, and line renderers. Draws of one mesh with the same state are one
+/// instanced call; round meshes small on screen are drawn coarser (<see cref="EMesh.ForScreenRadius"/>).
+/// Without a camera only the clear colour is drawn. Meshes and textures
 /// are uploaded once and again only when their version changes, and freed when unused for a while; nothing
 /// is allocated per frame once every mesh is on the GPU. See <see cref="GlMath"/> for the handedness and
 /// matrix conventions.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int ShadowSize = 2048;
+    // Batch sizes of the instanced draws, as uniform arrays of vec4: seven per lit instance, three per depth
+    // or outline instance. OpenGL 3.3 promises 256 vec4 of vertex uniforms; these stay under it with room
+    // for the view-projection and the outline's width.
+    internal const int LitBatch = 32, DepthBatch = 64;
+    private const int LitVec4 = 7, DepthVec4 = 3;
     private const int EvictAfterFrames = 600;
     private const int CullFront = 0, CullBack = 1; // rlgl's RL_CULL_FACE_FRONT / BACK
 
@@ -50,7 +56,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public GpuMesh Mesh;
         public Matrix4x4 Model;
         public float Depth;
+        // what the lit shader takes per instance
+        public Vector4 Color, Emission, Surface, TexST;
+        public uint Texture;
+        public bool DoubleSided, Mirrored;
     }
+
+    private struct Caster
+    {
+        public GpuMesh Mesh;
+        public int MeshId, MeshVersion;
+        public Matrix4x4 Model;
+    }
+
+    private const int StateDoubleSided = 1, StateMirrored = 2;
 
     private readonly Dictionary<int, GpuMesh> _meshes = new();
     private readonly Dictionary<int, GpuTexture> _textures = new();
@@ -58,41 +77,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<int> _evict = new();
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
+    private BatchKey[] _opaqueKeys = new BatchKey[256], _transparentKeys = new BatchKey[64], _outlineKeys = new BatchKey[256];
+    private float[] _opaqueDepths = new float[256];
+    private int[] _transparentOrder = new int[64], _outlineItems = new int[256];
+    private Caster[] _casters = new Caster[256], _lastCasters = new Caster[256];
+    private BatchKey[] _casterKeys = new BatchKey[256];
+    private int _casterCount, _lastCasterCount = -1;
+    private Matrix4x4 _lastLightVP;
+    private int _shadowSize;
+    private readonly BatchPlanner _planner = new();
+    private readonly Vector4[] _inst = new Vector4[Math.Max(LitBatch * LitVec4, DepthBatch * DepthVec4)];
     private double[] _sortKeys = new double[64];
     private int _opaqueCount, _transparentCount;
     private long _frame;
     private readonly Vector4[] _planes = new Vector4[6];
     private Vector3[] _lineScratch = new Vector3[64];
 
+    /// <summary>Draw calls and triangles of the last frame, per pass (the frame-time overlay shows them).</summary>
+    public RenderStats Stats;
+
     private Shader _lit, _sky, _depth, _outline;
     private LitLocs _litLoc;
     private int _skyInvVp, _skyRes, _skyTop, _skyHorizon, _skyBottom, _skyExp;
-    private int _depthMvp, _outlineMvp, _outlineNdc, _outlineColor;
+    private int _depthViewProj, _depthInst, _outlineViewProj, _outlineInst, _outlineNdc, _outlineColor;
     private uint _shadowFbo, _shadowTex;
-    private bool _shadowsReady;
+    private bool _shadowsReady, _hardwarePcf;
     private bool _ready;
 
     private struct LitLocs
     {
-        public int Mvp, Model, Normal, TexST, Texture0, ShadowMap, ColDiffuse, Emission, Surface, FaceFlip, SunDir, SunColor,
+        public int ViewProj, Inst, Texture0, ShadowMap, SunDir, SunColor,
             Ambient, SkyTop, SkyBottom, SkyTint, ViewPos, Fog, FogColor, ShadowVP, ShadowParams, ShadowBias;
     }
 
     public void Init()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        static string Sized(string source, int batch) => source.Replace("INST_MAX", batch.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The shadow map compares in the texture unit when GL's glTexParameteri can be reached (always on
+        // desktop GL); the shader then takes one lookup per bilinear tap instead of four.
+        _hardwarePcf = GlInfo.CanSetDepthCompare;
+        var litFragment = _hardwarePcf ? Shaders.LitFragment.Replace("#version 330\n", "#version 330\n#define HW_PCF\n") : Shaders.LitFragment;
+        _lit = Raylib.LoadShaderFromMemory(Sized(Shaders.LitVertex, LitBatch), litFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
+        _depth = Raylib.LoadShaderFromMemory(Sized(Shaders.DepthVertex, DepthBatch), Shaders.DepthFragment);
+        _outline = Raylib.LoadShaderFromMemory(Sized(Shaders.OutlineVertex, DepthBatch), Shaders.OutlineFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_sky) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_outline))
             Log.Error("The 3D shaders did not compile; the scene is drawn without them.");
 
         int L(Shader s, string name) => Raylib.GetShaderLocation(s, name);
         _litLoc = new LitLocs
         {
-            Mvp = L(_lit, "mvp"), Model = L(_lit, "matModel"), Normal = L(_lit, "matNormal"), TexST = L(_lit, "texST"),
-            Texture0 = L(_lit, "texture0"), ShadowMap = L(_lit, "shadowMap"), ColDiffuse = L(_lit, "colDiffuse"),
-            Emission = L(_lit, "emission"), Surface = L(_lit, "surface"), FaceFlip = L(_lit, "faceFlip"), SunDir = L(_lit, "sunDir"),
+            ViewProj = L(_lit, "viewProj"), Inst = L(_lit, "inst"),
+            Texture0 = L(_lit, "texture0"), ShadowMap = L(_lit, "shadowMap"), SunDir = L(_lit, "sunDir"),
             SunColor = L(_lit, "sunColor"), Ambient = L(_lit, "ambient"), SkyTop = L(_lit, "skyTop"), SkyBottom = L(_lit, "skyBottom"),
             SkyTint = L(_lit, "skyTint"), ViewPos = L(_lit, "viewPos"), Fog = L(_lit, "fog"), FogColor = L(_lit, "fogColor"),
             ShadowVP = L(_lit, "shadowVP"), ShadowParams = L(_lit, "shadowParams"), ShadowBias = L(_lit, "shadowBias"),
@@ -103,30 +139,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyHorizon = L(_sky, "skyHorizon");
         _skyBottom = L(_sky, "skyBottom");
         _skyExp = L(_sky, "exponent");
-        _depthMvp = L(_depth, "mvp");
-        _outlineMvp = L(_outline, "mvp");
+        _depthViewProj = L(_depth, "viewProj");
+        _depthInst = L(_depth, "inst");
+        _outlineViewProj = L(_outline, "viewProj");
+        _outlineInst = L(_outline, "inst");
         _outlineNdc = L(_outline, "outlineNdc");
         _outlineColor = L(_outline, "outlineColor");
 
         _shadowFbo = Rlgl.LoadFramebuffer();
-        if (_shadowFbo != 0)
-        {
-            Rlgl.EnableFramebuffer(_shadowFbo);
-            _shadowTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
-            Rlgl.DisableFramebuffer();
-        }
+        _shadowsReady = _shadowFbo != 0 && ResizeShadowMap(ShadowSizeFor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         if (!_shadowsReady) Log.Warning("Shadow map framebuffer is not available; drawing without shadows.");
         _ready = true;
+    }
+
+    /// <summary>
+    /// The shadow map's side for a view: about one texel per pixel of the view's long side (1024 or 2048).
+    /// A 540×960 window takes 1024², which cost 11 % less of the frame than 2048² under llvmpipe.
+    /// </summary>
+    internal static int ShadowSizeFor(int width, int height) => Math.Max(width, height) <= 1024 ? 1024 : 2048;
+
+    private bool ResizeShadowMap(int size)
+    {
+        if (size == _shadowSize && _shadowTex != 0) return true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
+        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (_hardwarePcf)
+        {
+            Rlgl.EnableTexture(_shadowTex);
+            GlInfo.SetDepthCompare();
+            Rlgl.DisableTexture();
+        }
+        _shadowSize = size;
+        _lastCasterCount = -1; // the new map holds nothing yet
+        return ok;
     }
 
     // ------------------------------------------------------------------ frame
 
     /// <summary>Draws the scene into the current target (between BeginDrawing and EndDrawing).</summary>
+
     public void Draw(World world, int width, int height)
     {
         _frame++;
+        Stats = default;
         var scene = world.GetSystem<RenderScene>();
         var cam = scene?.MainCamera;
         if (scene == null || cam == null || !_ready)
@@ -143,13 +203,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camFwd = cam.Transform.Forward;
 
         Raylib.ClearBackground(ToRl(cam.ClearColor));
-        if (cam.ClearFlags == CameraClearFlags.Sky) DrawSky(settings, viewProj, width, height);
         Rlgl.DrawRenderBatchActive();
 
-        Collect(scene, cam, viewProj, camPos, camFwd);
+        Collect(scene, cam, viewProj, camPos, camFwd, height);
 
         var sun = scene.Sun;
         bool shadows = _shadowsReady && sun != null && sun.Shadows && sun.ShadowStrength > 0f && sun.Intensity > 0f;
+        if (shadows) shadows = ResizeShadowMap(ShadowSizeFor(width, height));
         Matrix4x4 shadowVP = Matrix4x4.Identity;
         float shadowTexelWorld = 0f, shadowDepthRange = 1f;
         if (shadows) shadowVP = DrawShadowMap(scene, cam, settings, sun!, out shadowTexelWorld, out shadowDepthRange, width, height);
@@ -159,20 +219,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        // ---- lit passes
+        // ---- lit passes: opaque draws grouped by mesh and state, one instanced call per group
         Rlgl.EnableShader(_lit.Id);
         SetFrameUniforms(settings, sun, camPos, shadows, shadowVP, shadowTexelWorld, shadowDepthRange);
-        for (int i = 0; i < _opaqueCount; i++) DrawLit(ref _opaque[i], viewProj);
+        SetMatrix(_litLoc.ViewProj, viewProj);
+        var keys = _opaqueKeys.AsSpan(0, _opaqueCount);
+        var order = _planner.Order(keys, _opaqueDepths.AsSpan(0, _opaqueCount));
+        for (int i = 0; i < order.Length;)
+        {
+            int n = BatchPlanner.RunLength(keys, order, i, LitBatch);
+            DrawLitRun(_opaque, order.Slice(i, n));
+            i += n;
+        }
 
         if (cam.OutlineEffect) DrawOutlines(cam, viewProj, width, height);
 
+        // The sky after the opaque meshes and outlines, behind them: the ground alone hides half of it.
+        if (cam.ClearFlags == CameraClearFlags.Sky) DrawSky(settings, viewProj, width, height);
+
         if (_transparentCount > 0)
         {
+            // Back to front as sorted; only neighbours that share mesh and state share a call.
             Rlgl.EnableShader(_lit.Id);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparentCount; i++) DrawLit(ref _transparent[i], viewProj);
+            var tkeys = _transparentKeys.AsSpan(0, _transparentCount);
+            var torder = _transparentOrder.AsSpan(0, _transparentCount);
+            for (int i = 0; i < torder.Length; i++) torder[i] = i;
+            for (int i = 0; i < torder.Length;)
+            {
+                int n = BatchPlanner.RunLength(tkeys, torder, i, LitBatch);
+                DrawLitRun(_transparent, torder.Slice(i, n));
+                i += n;
+            }
             Rlgl.EnableDepthMask();
         }
         UnbindTextures();
@@ -189,12 +269,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_frame % 300 == 0) Evict();
     }
 
-    private void Collect(RenderScene scene, Camera cam, Matrix4x4 viewProj, Vector3 camPos, Vector3 camFwd)
+    private void Collect(RenderScene scene, Camera cam, Matrix4x4 viewProj, Vector3 camPos, Vector3 camFwd, int height)
     {
         _opaqueCount = _transparentCount = 0;
         GlMath.FrustumPlanes(viewProj, _planes);
         var list = scene.Renderers;
         int mask = cam.CullingMask;
+        // Pixels per world unit at unit depth (at any depth for an orthographic camera), for the LOD choice.
+        float pixelsPerUnit = cam.Orthographic
+            ? 0.5f * height / MathF.Max(cam.OrthographicSize, 1e-4f)
+            : 0.5f * height / MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -204,28 +288,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = r.RenderMatrix;
             var bounds = mesh.Bounds.Transformed(model);
             if (!GlMath.Intersects(_planes, bounds)) continue;
-            if (!TryGetMesh(mesh, out var gpu)) continue;
             float depth = Vector3.Dot(bounds.Center - camPos, camFwd);
+            if (mesh.RoundSegments > 0) mesh = mesh.ForScreenRadius(ScreenRadius(bounds, depth, cam, pixelsPerUnit));
+            if (!TryGetMesh(mesh, out var gpu)) continue;
+            bool mirrored = GlMath.Mirrors(model);
+            var block = r.PropertyBlock;
             int slots = r.MaterialCount;
             for (int s = 0; s < slots; s++)
             {
                 var m = r.GetDrawMaterial(s);
-                var block = r.PropertyBlock;
-                float alpha = block != null && block.TryGetColor(out var bc) ? bc.A : m.Color.A;
-                bool transparent = alpha < 0.999f || m.RenderQueue >= 3000;
-                var item = new DrawItem { Renderer = r, Material = m, Mesh = gpu, Model = model, Depth = depth };
+                var color = m.Color;
+                var emission = m.Emission;
+                float smooth = m.Smoothness;
+                var st = new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y);
+                if (block != null)
+                {
+                    if (block.TryGetColor(out var c)) color = c;
+                    if (block.TryGetEmission(out var e)) emission = e;
+                    if (block.TryGetSmoothness(out var sm)) smooth = sm;
+                    if (block.TryGetTextureScaleOffset(out var so)) st = so;
+                }
+                bool transparent = color.A < 0.999f || m.RenderQueue >= 3000;
+                var item = new DrawItem
+                {
+                    Renderer = r, Material = m, Mesh = gpu, Model = model, Depth = depth,
+                    Color = color.ToVector4(),
+                    Emission = new Vector4(emission.R, emission.G, emission.B, m.DoubleSided ? (mirrored ? -1f : 1f) : 0f),
+                    Surface = new Vector4(smooth, m.Specular, m.Unlit ? 1f : 0f, r.ReceiveShadows ? 1f : 0f),
+                    TexST = st,
+                    Texture = TextureId(m.Texture),
+                    DoubleSided = m.DoubleSided,
+                    Mirrored = mirrored,
+                };
                 if (transparent)
                 {
                     if (_transparentCount == _transparent.Length)
                     {
                         Array.Resize(ref _transparent, _transparent.Length * 2);
                         Array.Resize(ref _sortKeys, _transparent.Length);
+                        Array.Resize(ref _transparentKeys, _transparent.Length);
+                        Array.Resize(ref _transparentOrder, _transparent.Length);
                     }
                     _transparent[_transparentCount++] = item;
                 }
                 else
                 {
-                    if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+                    if (_opaqueCount == _opaque.Length)
+                    {
+                        Array.Resize(ref _opaque, _opaque.Length * 2);
+                        Array.Resize(ref _opaqueKeys, _opaque.Length);
+                        Array.Resize(ref _opaqueDepths, _opaque.Length);
+                    }
+                    _opaqueKeys[_opaqueCount] = KeyOf(in item);
+                    _opaqueDepths[_opaqueCount] = depth - bounds.Extents.Length();
                     _opaque[_opaqueCount++] = item;
                 }
             }
@@ -237,6 +352,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _sortKeys[i] = _transparent[i].Material.RenderQueue * 1e6 - _transparent[i].Depth;
             Array.Sort(_sortKeys, _transparent, 0, _transparentCount);
         }
+        for (int i = 0; i < _transparentCount; i++) _transparentKeys[i] = KeyOf(in _transparent[i]);
+    }
+
+    private static BatchKey KeyOf(in DrawItem it) => new(it.Material.RenderQueue, (int)it.Mesh.Mesh.VaoId, it.Texture,
+        (it.DoubleSided ? StateDoubleSided : 0) | (it.Mirrored ? StateMirrored : 0));
+
+    /// <summary>The radius in pixels a round mesh's bounds cover (infinite when the camera is inside or close).</summary>
+    private static float ScreenRadius(Bounds bounds, float depth, Camera cam, float pixelsPerUnit)
+    {
+        float radius = bounds.Extents.Length();
+        if (cam.Orthographic) return radius * pixelsPerUnit;
+        float nearest = depth - radius;
+        return nearest > cam.NearClipPlane ? radius * pixelsPerUnit / nearest : float.PositiveInfinity;
     }
 
     private void ClearRefs()
@@ -250,19 +378,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSky(RenderSettings settings, Matrix4x4 viewProj, int width, int height)
     {
+        if (!TryGetMesh(EMesh.Quad, out var quad)) return;
         settings.GetSky(out var top, out var horizon, out var bottom, out float exponent);
         Matrix4x4.Invert(viewProj, out var inv);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(_sky);
-        Rlgl.EnableShader(_sky.Id); // uniforms go to the bound program; the batch binds it again to draw
+        Rlgl.EnableShader(_sky.Id);
         SetMatrix(_skyInvVp, inv);
         SetVec2(_skyRes, new Vector2(width, height));
         SetColor3(_skyTop, top);
         SetColor3(_skyHorizon, horizon);
         SetColor3(_skyBottom, bottom);
         SetFloat(_skyExp, exponent);
-        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RColor.White);
-        Raylib.EndShaderMode();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (Rlgl.EnableVertexArray(quad.Mesh.VaoId))
+        {
+            Rlgl.DrawVertexArrayElements(0, quad.DrawCount, null);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     // ------------------------------------------------------------------ shadows
@@ -299,7 +434,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rot = VectorMath.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
 
         // Snap the centre to whole texels in light space so shadow edges do not crawl as the camera moves.
-        texelWorld = 2f * radius / ShadowSize;
+        texelWorld = 2f * radius / _shadowSize;
         var lightView0 = Camera.ViewMatrix(Vector3.Zero, rot);
         var c = Vector3.Transform(centre, lightView0);
         c.X = MathF.Floor(c.X / texelWorld) * texelWorld;
@@ -313,15 +448,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightProj = Camera.OrthographicProjection(radius, 1f, 0f, depthRange);
         var lightVP = lightView * lightProj;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(_depth.Id);
+        // The casters this frame, at the detail the shadow map can show (a texel is texelWorld wide).
         GlMath.FrustumPlanes(lightVP, _planes);
+        _casterCount = 0;
         var list = scene.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -331,15 +460,79 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var m0 = r.GetDrawMaterial(0);
             if (m0.Transparent || m0.Unlit) continue;
             var model = r.RenderMatrix;
-            if (!GlMath.Intersects(_planes, mesh.Bounds.Transformed(model))) continue;
+            var bounds = mesh.Bounds.Transformed(model);
+            if (!GlMath.Intersects(_planes, bounds)) continue;
+            if (mesh.RoundSegments > 0) mesh = mesh.ForScreenRadius(bounds.Extents.Length() / texelWorld);
             if (!TryGetMesh(mesh, out var gpu)) continue;
-            SetMatrix(_depthMvp, model * lightVP);
-            DrawVertices(ref gpu);
+            if (_casterCount == _casters.Length)
+            {
+                Array.Resize(ref _casters, _casters.Length * 2);
+                Array.Resize(ref _casterKeys, _casters.Length);
+            }
+            _casterKeys[_casterCount] = new BatchKey(0, (int)gpu.Mesh.VaoId, 0, 0);
+            _casters[_casterCount++] = new Caster { Mesh = gpu, MeshId = mesh.Id, MeshVersion = mesh.Version, Model = model };
+        }
+
+        // Nothing that casts moved and the light did not either: the map from the frame before still holds.
+        if (SameCastersAsLastFrame(lightVP))
+        {
+            Stats.ShadowReused = true;
+            return lightVP;
+        }
+        if (_lastCasters.Length < _casters.Length) _lastCasters = new Caster[_casters.Length];
+        Array.Copy(_casters, _lastCasters, _casterCount);
+        _lastCasterCount = _casterCount;
+        _lastLightVP = lightVP;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_depth.Id);
+        SetMatrix(_depthViewProj, lightVP);
+        var keys = _casterKeys.AsSpan(0, _casterCount);
+        var order = _planner.Order(keys);
+        for (int i = 0; i < order.Length;)
+        {
+            int n = BatchPlanner.RunLength(keys, order, i, DepthBatch);
+            for (int k = 0; k < n; k++) PutColumns(k * DepthVec4, _casters[order[i + k]].Model);
+            UploadInstances(_depthInst, n * DepthVec4);
+            DrawInstanced(ref _casters[order[i]].Mesh, n, ref Stats.Shadow);
+            i += n;
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
         return lightVP;
+    }
+
+    private bool SameCastersAsLastFrame(Matrix4x4 lightVP)
+    {
+        if (_casterCount != _lastCasterCount || lightVP != _lastLightVP) return false;
+        for (int i = 0; i < _casterCount; i++)
+        {
+            ref var a = ref _casters[i];
+            ref var b = ref _lastCasters[i];
+            if (a.MeshId != b.MeshId || a.MeshVersion != b.MeshVersion || a.Model != b.Model) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Writes the three columns of a row-vector affine matrix (what the shaders dot with (p, 1)) at <paramref name="at"/>.</summary>
+    private void PutColumns(int at, in Matrix4x4 m)
+    {
+        _inst[at] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        _inst[at + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        _inst[at + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+    }
+
+    private void UploadInstances(int loc, int vec4Count)
+    {
+        if (loc < 0) return;
+        fixed (Vector4* p = _inst) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, vec4Count);
     }
 
     // ------------------------------------------------------------------ lit
@@ -359,48 +552,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(l.ViewPos, camPos);
         SetVec4(l.Fog, new Vector4(s.Fog ? 1f : 0f, s.FogStart, s.FogEnd, 0f));
         SetColor3(l.FogColor, s.FogColor);
-        SetVec4(l.ShadowParams, new Vector4(shadows ? 1f : 0f, shadows ? Math.Clamp(sun!.ShadowStrength, 0f, 1f) : 0f, 1f / ShadowSize, texelWorld * 1.2f));
+        SetVec4(l.ShadowParams, new Vector4(shadows ? 1f : 0f, shadows ? Math.Clamp(sun!.ShadowStrength, 0f, 1f) : 0f, 1f / _shadowSize, texelWorld * 1.2f));
         SetFloat(l.ShadowBias, shadows ? texelWorld * 1.5f / depthRange : 0f);
         SetMatrix(l.ShadowVP, shadowVP);
         int zero = 0, one = 1;
         Rlgl.SetUniform(l.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(l.ShadowMap, &one, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadows ? _shadowTex : Rlgl.GetTextureIdDefault());
+        // The map stays bound without shadows too (unread then): a comparing sampler wants a depth texture.
+        Rlgl.EnableTexture(_shadowTex != 0 ? _shadowTex : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void DrawLit(ref DrawItem it, Matrix4x4 viewProj)
+    /// <summary>One instanced call for draws that share mesh, texture and face state.</summary>
+    private void DrawLitRun(DrawItem[] items, ReadOnlySpan<int> run)
     {
-        ref var l = ref _litLoc;
-        var m = it.Material;
-        var block = it.Renderer.PropertyBlock;
-        var color = m.Color;
-        var emission = m.Emission;
-        float smooth = m.Smoothness;
-        var st = new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y);
-        if (block != null)
+        for (int k = 0; k < run.Length; k++)
         {
-            if (block.TryGetColor(out var c)) color = c;
-            if (block.TryGetEmission(out var e)) emission = e;
-            if (block.TryGetSmoothness(out var sm)) smooth = sm;
-            if (block.TryGetTextureScaleOffset(out var so)) st = so;
+            ref var it = ref items[run[k]];
+            int at = k * LitVec4;
+            PutColumns(at, it.Model);
+            _inst[at + 3] = it.Color;
+            _inst[at + 4] = it.Emission;
+            _inst[at + 5] = it.Surface;
+            _inst[at + 6] = it.TexST;
         }
-        bool mirrored = GlMath.Mirrors(it.Model);
-        SetMatrix(l.Mvp, it.Model * viewProj);
-        SetMatrix(l.Model, it.Model);
-        SetMatrix(l.Normal, GlMath.NormalMatrix(it.Model));
-        SetVec4(l.TexST, st);
-        SetVec4(l.ColDiffuse, color.ToVector4());
-        SetColor3(l.Emission, emission);
-        SetVec4(l.Surface, new Vector4(smooth, m.Specular, m.Unlit ? 1f : 0f, it.Renderer.ReceiveShadows ? 1f : 0f));
-        SetFloat(l.FaceFlip, m.DoubleSided ? (mirrored ? -1f : 1f) : 0f);
-        Rlgl.EnableTexture(TextureId(m.Texture));
-        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-        else Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
-        DrawVertices(ref it.Mesh);
-        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
-        if (mirrored) Rlgl.SetCullFace(CullFront);
+        UploadInstances(_litLoc.Inst, run.Length * LitVec4);
+        ref var first = ref items[run[0]];
+        Rlgl.EnableTexture(first.Texture);
+        if (first.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else Rlgl.SetCullFace(first.Mirrored ? CullBack : CullFront);
+        DrawInstanced(ref first.Mesh, run.Length, ref Stats.Lit);
+        if (first.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (first.Mirrored) Rlgl.SetCullFace(CullFront);
     }
 
     private void DrawOutlines(Camera cam, Matrix4x4 viewProj, int width, int height)
@@ -409,24 +593,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float px = cam.OutlineWidth * height / 960f;
         SetVec2(_outlineNdc, new Vector2(2f * px / MathF.Max(1, width), 2f * px / MathF.Max(1, height)));
         SetVec4(_outlineColor, cam.OutlineColor.ToVector4());
+        SetMatrix(_outlineViewProj, viewProj);
+        if (_outlineItems.Length < _opaqueCount)
+        {
+            _outlineItems = new int[_opaque.Length];
+            _outlineKeys = new BatchKey[_opaque.Length];
+        }
+        int count = 0;
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
             if (it.Mesh.Flat || it.Material.Unlit) continue;
-            bool mirrored = GlMath.Mirrors(it.Model);
+            _outlineItems[count] = i;
+            _outlineKeys[count++] = new BatchKey(0, (int)it.Mesh.Mesh.VaoId, 0, it.Mirrored ? StateMirrored : 0);
+        }
+        var keys = _outlineKeys.AsSpan(0, count);
+        var order = _planner.Order(keys);
+        for (int i = 0; i < order.Length;)
+        {
+            int n = BatchPlanner.RunLength(keys, order, i, DepthBatch);
+            for (int k = 0; k < n; k++) PutColumns(k * DepthVec4, _opaque[_outlineItems[order[i + k]]].Model);
+            UploadInstances(_outlineInst, n * DepthVec4);
+            ref var first = ref _opaque[_outlineItems[order[i]]];
             // The hull's back faces only: cull our front faces, which GL calls back faces.
-            Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
-            SetMatrix(_outlineMvp, it.Model * viewProj);
-            DrawVertices(ref it.Mesh);
+            Rlgl.SetCullFace(first.Mirrored ? CullFront : CullBack);
+            DrawInstanced(ref first.Mesh, n, ref Stats.Outline);
+            i += n;
         }
         Rlgl.SetCullFace(CullFront);
     }
 
-    private static void DrawVertices(ref GpuMesh m)
+    private static void DrawInstanced(ref GpuMesh m, int instances, ref PassStats pass)
     {
         if (!Rlgl.EnableVertexArray(m.Mesh.VaoId)) return;
-        if (m.Indexed) Rlgl.DrawVertexArrayElements(0, m.DrawCount, null);
-        else Rlgl.DrawVertexArray(0, m.DrawCount);
+        pass.Draws++;
+        pass.Triangles += m.DrawCount / 3 * instances;
+        if (m.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, m.DrawCount, null, instances);
+        else Rlgl.DrawVertexArrayInstanced(0, m.DrawCount, instances);
         Rlgl.DisableVertexArray();
     }
 

@@ -7,27 +7,45 @@ namespace Bonkaroo.Engine.Desktop;
 /// </summary>
 internal static class Shaders
 {
+    // Every mesh draws instanced: the per-draw values come from a uniform array indexed by gl_InstanceID
+    // (INST_MAX is replaced by the renderer's batch size). An instance's model matrix is three vec4s, the
+    // columns of our row-vector matrix: world.i = dot(column i, (p, 1)).
+
+    /// <summary>Seven vec4 per instance: three matrix columns, colour, emission + face flip, surface, texture scale/offset.</summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 texST;
+        uniform mat4 viewProj;
+        uniform vec4 inst[INST_MAX * 7];
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
         out vec4 fragColor;
+        flat out vec4 fragDiffuse;
+        flat out vec4 fragEmission;  // rgb emission, a face flip
+        flat out vec4 fragSurface;
         void main()
         {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            fragUv = vertexTexCoord * texST.xy + texST.zw;
+            int b = gl_InstanceID * 7;
+            vec4 c0 = inst[b], c1 = inst[b + 1], c2 = inst[b + 2];
+            vec4 p = vec4(vertexPosition, 1.0);
+            fragWorld = vec3(dot(c0, p), dot(c1, p), dot(c2, p));
+            // The normal matrix is the inverse transpose: the cofactors, with the determinant's sign only
+            // (the length is normalised away per pixel).
+            vec3 r0 = c0.xyz, r1 = c1.xyz, r2 = c2.xyz;
+            vec3 x = cross(r1, r2);
+            float s = dot(r0, x) < 0.0 ? -1.0 : 1.0;
+            fragNormal = s * vec3(dot(x, vertexNormal), dot(cross(r2, r0), vertexNormal), dot(cross(r0, r1), vertexNormal));
+            vec4 st = inst[b + 6];
+            fragUv = vertexTexCoord * st.xy + st.zw;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragDiffuse = inst[b + 3];
+            fragEmission = inst[b + 4];
+            fragSurface = inst[b + 5];
+            gl_Position = viewProj * vec4(fragWorld, 1.0);
         }
         """;
 
@@ -37,12 +55,19 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec2 fragUv;
         in vec4 fragColor;
+        flat in vec4 fragDiffuse;
+        flat in vec4 fragEmission;
+        flat in vec4 fragSurface;
+        #define colDiffuse fragDiffuse
+        #define emission fragEmission.rgb
+        #define surface fragSurface     // smoothness, specular, unlit, receive shadows
+        #define faceFlip fragEmission.a // 0 one-sided; 1 double-sided; -1 double-sided and mirrored by its matrix
         uniform sampler2D texture0;
+        #ifdef HW_PCF
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform vec4 surface;      // smoothness, specular, unlit, receive shadows
-        uniform float faceFlip;    // 0 one-sided; 1 double-sided; -1 double-sided and mirrored by its matrix
+        #endif
         uniform vec3 sunDir;       // the way the light travels
         uniform vec3 sunColor;     // colour times intensity; black without a light
         uniform vec3 ambient;
@@ -57,7 +82,12 @@ internal static class Shaders
         uniform float shadowBias;
         out vec4 finalColor;
 
-        // One bilinear-weighted comparison: the four nearest texels, blended by position.
+        // One bilinear-weighted comparison: the four nearest texels, blended by position. The texture unit
+        // does exactly this in one lookup when the map compares (HW_PCF): a quarter of the fetches, which
+        // a software renderer pays for per pixel.
+        #ifdef HW_PCF
+        float shadowTap(vec2 uv, float z, float texel) { return texture(shadowMap, vec3(uv, z)); }
+        #else
         float shadowTap(vec2 uv, float z, float texel)
         {
             vec2 t = uv / texel - 0.5;
@@ -69,6 +99,7 @@ internal static class Shaders
             float bxy = z > texture(shadowMap, b + vec2(texel, texel)).r ? 0.0 : 1.0;
             return mix(mix(a, bx, f.x), mix(by, bxy, f.x), f.y);
         }
+        #endif
 
         // 1 where the sun reaches the surface, 0 where something is in between.
         float sunVisibility(vec3 n, float ndl)
@@ -137,12 +168,14 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Full-screen gradient: the colour comes from the view direction through each pixel.</summary>
+    /// <summary>
+    /// Full-screen gradient: the colour comes from the view direction through each pixel. The quad (our unit
+    /// quad, ±0.5) sits on the far plane, so drawn after the opaque meshes it shades only the pixels they left.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main() { gl_Position = vec4(vertexPosition.xy * 2.0, 1.0, 1.0); }
         """;
 
     public const string SkyFragment = """
@@ -167,11 +200,18 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Three vec4 per instance: the matrix columns.</summary>
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform mat4 viewProj;
+        uniform vec4 inst[INST_MAX * 3];
+        void main()
+        {
+            int b = gl_InstanceID * 3;
+            vec4 p = vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * vec4(dot(inst[b], p), dot(inst[b + 1], p), dot(inst[b + 2], p), 1.0);
+        }
         """;
 
     public const string DepthFragment = """
@@ -185,12 +225,19 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexTangent;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
+        uniform vec4 inst[INST_MAX * 3];
         uniform vec2 outlineNdc;   // outline width in NDC units along x and y
+        vec4 clip(vec3 v)
+        {
+            int b = gl_InstanceID * 3;
+            vec4 p = vec4(v, 1.0);
+            return viewProj * vec4(dot(inst[b], p), dot(inst[b + 1], p), dot(inst[b + 2], p), 1.0);
+        }
         void main()
         {
-            vec4 c = mvp * vec4(vertexPosition, 1.0);
-            vec4 e = mvp * vec4(vertexPosition + vertexTangent.xyz * 0.01, 1.0);
+            vec4 c = clip(vertexPosition);
+            vec4 e = clip(vertexPosition + vertexTangent.xyz * 0.01);
             vec2 d = e.xy / e.w - c.xy / c.w;
             float l = length(d);
             if (l > 1e-7) c.xy += d / l * outlineNdc * c.w;

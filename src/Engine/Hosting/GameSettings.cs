@@ -41,8 +41,11 @@ public sealed record GameSettings
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public bool Fullscreen { get; init; }
 
-    /// <summary>Multisample anti-aliasing in the window (smooth edges; costly on software renderers).</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// Multisample anti-aliasing in the window: true, false, or null ("auto", the default): on, except on a
+    /// software renderer (Xvfb's llvmpipe), where it cost a third of the frame rate.
+    /// </summary>
+    public bool? Antialias { get; init; }
 
     /// <summary>The merged top-level JSON object (empty when no file was used).</summary>
     public JsonElement Raw { get; init; } = EmptyObject;
@@ -108,7 +111,7 @@ public sealed record GameSettings
         new("trace", (s, v) => s with { Trace = ReadOptionalPath(v) }),
         new("logLevel", (s, v) => s with { LogLevel = ReadLogLevel(v) }),
         new("fullscreen", (s, v) => s with { Fullscreen = ReadBool(v) }),
-        new("antialias", (s, v) => s with { Antialias = ReadBool(v) }),
+        new("antialias", (s, v) => s with { Antialias = ReadAuto(v) }),
     ];
 
     // ---- loading ----
@@ -261,6 +264,14 @@ public sealed record GameSettings
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw new FormatException("must be true or false"),
+    };
+
+    private static bool? ReadAuto(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.String when v.GetString() == "auto" => null,
+        _ => throw new FormatException("must be true, false or \"auto\""),
     };
 
     private static string? ReadOptionalPath(JsonElement v) => v.ValueKind switch

@@ -105,8 +105,11 @@ public sealed class LaunchOptions
 
     public bool Fullscreen { get; set; }
 
-    /// <summary>Multisample anti-aliasing in the window (settings.json "antialias"; <c>--no-antialias</c> turns it off).</summary>
-    public bool Antialias { get; set; } = true;
+    /// <summary>
+    /// Multisample anti-aliasing in the window (settings.json "antialias"; <c>--no-antialias</c> turns it off);
+    /// null lets the window decide (off on a software renderer).
+    /// </summary>
+    public bool? Antialias { get; set; }
 
     public LogLevel LogLevel { get; set; }
 
@@ -142,7 +145,7 @@ public sealed class LaunchOptions
             (o, v) => o.ScreenshotPath = v),
         FlagSpec.Int("--fps", "N", "Target frame rate, overriding the game's own.",
             GameSettings.MinFps, GameSettings.MaxFps, (o, v) => o.FpsOverride = v),
-        FlagSpec.Switch("--no-antialias", "Window: no multisample anti-aliasing (faster on software renderers).",
+        FlagSpec.Switch("--no-antialias", "Window: no multisample anti-aliasing (already off on software renderers).",
             (o, on) => o.Antialias = !on),
     ];
 

@@ -109,7 +109,7 @@ public sealed partial class Mesh
             var n = SpherePoint(s * MathF.Tau, (t - 0.5f) * MathF.PI);
             return (n * radius, n);
         });
-        return b.Build("Sphere");
+        return b.Build("Sphere").MarkRound(false, radius, 2f * radius, segments, rings);
     }
 
     /// <summary>
@@ -141,7 +141,7 @@ public sealed partial class Mesh
             var p = n * radius + new Vector3(0, lift[row], 0);
             return (p, n);
         }, (s, p) => new Vector2(s, total > 0 ? p.Y / total + 0.5f : 0.5f));
-        return b.Build("Capsule");
+        return b.Build("Capsule").MarkRound(true, radius, height, segments, 0);
     }
 
     /// <summary>A cylinder along Y with flat caps.</summary>

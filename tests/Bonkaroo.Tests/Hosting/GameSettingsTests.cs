@@ -34,6 +34,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Null(s.Trace);
         Assert.Equal(LogLevel.Info, s.LogLevel);
         Assert.False(s.Fullscreen);
+        Assert.Null(s.Antialias); // "auto": the window decides, off on a software renderer
     }
 
     [Fact]
