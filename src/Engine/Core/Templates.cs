@@ -172,6 +172,9 @@ public static class Templates
         map[src] = e;
         map[src.Transform] = e.Transform;
         if (parent != null) e.Transform.SetParent(parent.Transform, false);
+        // Lists of the exact size: no array outgrown on the way (a ragdoll part has more than four components).
+        e.ComponentList.Capacity = src.ComponentList.Count;
+        e.Transform.ReserveChildren(src.Transform.ChildList.Count);
         e.Transform.LocalPosition = src.Transform.LocalPosition;
         e.Transform.LocalRotation = src.Transform.LocalRotation;
         e.Transform.LocalScale = src.Transform.LocalScale;

@@ -12,7 +12,10 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly List<Transform> ChildList = new();
+    // Most transforms are leaves: they share one empty list (never added to) until their first child comes, which
+    // saves a list and its array per leaf, a fifth of a level copy's transforms' bytes.
+    private static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> ChildList = NoChildren;
 
     // Cached world pose; recomputed on read after any change above it in the hierarchy.
     private bool _dirty = true;
@@ -90,6 +93,18 @@ public sealed class Transform
         return null;
     }
 
+    private void AddChild(Transform child)
+    {
+        if (ReferenceEquals(ChildList, NoChildren)) ChildList = new List<Transform>();
+        ChildList.Add(child);
+    }
+
+    /// <summary>Room for <paramref name="count"/> children, for a copy that knows how many are coming.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && ReferenceEquals(ChildList, NoChildren)) ChildList = new List<Transform>(count);
+    }
+
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t._parent)
@@ -119,7 +134,7 @@ public sealed class Transform
         if (oldParent != null) oldParent.ChildList.Remove(this);
         else Entity.World?.RemoveRoot(Entity);
         _parent = parent;
-        if (parent != null) parent.ChildList.Add(this);
+        if (parent != null) parent.AddChild(this);
         else Entity.World?.AddRoot(Entity);
 
         if (worldPositionStays)

@@ -486,6 +486,16 @@ public sealed partial class World
         root.KeepAcrossLoads = true;
     }
 
+    /// <summary>
+    /// Undoes <see cref="DontDestroyOnLoad"/>: the root of <paramref name="e"/> goes with the next load again (a root
+    /// kept across one load and taken over by the scene that load built).
+    /// </summary>
+    public void ReturnToScene(Entity e)
+    {
+        var root = e.Transform.Root.Entity;
+        root.KeepAcrossLoads = false;
+    }
+
     internal void UnloadSceneEntities()
     {
         var snapshot = _roots.ToArray();

@@ -14,7 +14,10 @@ public class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
 
-    private Material?[] _materials = { null };
+    // One empty slot, shared by renderers until a material is set (a copy brings its own array; the one a new
+    // renderer made was thrown away at once). Never written: see Slots().
+    private static readonly Material?[] OneEmptySlot = { null };
+    private Material?[] _materials = OneEmptySlot;
     [NotCopied] private Material?[]? _ownInstances;
     private MaterialPropertyBlock? _block;
     [NotCopied] internal int SceneSlot = -1;
@@ -56,11 +59,7 @@ public class MeshRenderer : Component
     public Material? SharedMaterial
     {
         get => _materials.Length > 0 ? _materials[0] : null;
-        set
-        {
-            if (_materials.Length == 0) _materials = new Material?[1];
-            _materials[0] = value;
-        }
+        set => Slots()[0] = value;
     }
 
     /// <summary>A copy of the material slots as assigned.</summary>
@@ -96,9 +95,16 @@ public class MeshRenderer : Component
         _ownInstances != null && index < _ownInstances.Length && index < _materials.Length
         && _ownInstances[index] != null && ReferenceEquals(_ownInstances[index], _materials[index]);
 
+    /// <summary>The slots to write into: this renderer's own array, with at least one slot.</summary>
+    private Material?[] Slots()
+    {
+        if (_materials.Length == 0 || ReferenceEquals(_materials, OneEmptySlot)) _materials = new Material?[1];
+        return _materials;
+    }
+
     private Material InstanceAt(int index)
     {
-        if (_materials.Length == 0) _materials = new Material?[1];
+        Slots();
         if (HasOwnInstance(index)) return _ownInstances![index]!;
         var source = _materials[index] ?? Material.Default;
         var copy = source.Clone();

@@ -71,7 +71,14 @@ public static class ArenaWarmup
     /// </summary>
     private static Thread Start(int rounds, IReadOnlyList<int> levels, ThreadPriority priority, Action<int> done)
     {
-        var thread = new Thread(() => done(RunHere(rounds, levels))) { IsBackground = true, Name = "Arena warm-up", Priority = priority };
+        var thread = new Thread(() =>
+        {
+            done(RunHere(rounds, levels));
+            // The scratch world is garbage now, some 30 MB of it young; collected here, in the splash, its collection
+            // does not fall in the first levels. Without this, once reloads allocated less, the first collection came
+            // in level 5 of the benchmark's first pass: a 10-13 ms frame, in every run.
+            GC.Collect();
+        }) { IsBackground = true, Name = "Arena warm-up", Priority = priority };
         thread.UnsafeStart();
         return thread;
     }

@@ -52,7 +52,8 @@ public static class BonkarooArenaScene
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.Intensity = 0.9f;
 
-        BuildPark();
+        // A reload of the arena keeps the park and the screen (ArenaReload), as built.
+        ArenaReload.TrackPark(ArenaReload.TakeKeptPark() ?? BuildPark());
 
         // ---------------------------------------------------------------- level loop
         var arena = new Entity("Arena");
@@ -81,11 +82,15 @@ public static class BonkarooArenaScene
         BuildImpactEffects();
 
         // ---------------------------------------------------------------- screen
-        var ui = BuildScreen(gm);
+        var ui = ArenaReload.TakeKeptScreen();
+        if (ui != null) ui.Restore();
+        else ui = BuildScreen();
+        ui.Bind(gm);
+        ArenaReload.TrackScreen(ui);
 
         // ---------------------------------------------------------------- weapons
         // A reload of the arena keeps the ball pool (ArenaReload); the rest of the rig is built again.
-        var cannon = CannonRig.Build(camera, ui.TouchInputArea, ui.Vignette, levels, gm, ArenaReload.TakeKeptBallPool());
+        var cannon = CannonRig.Build(camera, ui.TouchInputArea, ui.Vignette!, levels, gm, ArenaReload.TakeKeptBallPool());
         ArenaReload.Track(cannon.Pool);
         var selector = new Entity("Weapon Selector").AddComponent<WeaponSelectorHandler>();
         selector.WeaponsSelectionDatas.AddRange(WeaponGroups.Build(cannon));
@@ -118,9 +123,13 @@ public static class BonkarooArenaScene
 
     // ------------------------------------------------------------------ the park around every level
 
-    private static void BuildPark()
+    /// <summary>The park under one root at the origin: lawn, path, hills, trees and clouds. Scenery only, no state.</summary>
+    private static Entity BuildPark()
     {
+        var park = new Entity("Park");
+        var p = park.Transform;
         var ground = new Entity("Ground") { Tag = StringsScript_Bonkaroo.Tag_Ground };
+        ground.Transform.SetParent(p, false);
         ground.Transform.Position = new Vector3(0, -0.5f, 20f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(80f, 1f, 90f);
         var g = new Entity("Lawn");
@@ -131,29 +140,31 @@ public static class BonkarooArenaScene
         r.SharedMaterial = new Material(LevelArt.Grass, "Lawn") { Smoothness = 0.08f, Specular = 0.05f };
 
         // A sandy path from the player's feet to the stage, and mown stripes across the lawn.
-        Flat("Path", new Vector3(0, 0.014f, 5f), new Vector3(2.2f, 0.012f, 12f), Color.FromHex("#EED9A4"));
+        Flat(p, "Path", new Vector3(0, 0.014f, 5f), new Vector3(2.2f, 0.012f, 12f), Color.FromHex("#EED9A4"));
         for (int i = 0; i < 6; i++)
-            Flat("Stripe", new Vector3(0, 0.004f, 3f + i * 4f), new Vector3(60f, 0.004f, 2f), Color.FromHex("#86D27A"));
+            Flat(p, "Stripe", new Vector3(0, 0.004f, 3f + i * 4f), new Vector3(60f, 0.004f, 2f), Color.FromHex("#86D27A"));
 
         // Hills, trees and clouds far off, for depth.
-        Hill(new Vector3(-22f, -6f, 55f), new Vector3(40f, 18f, 20f), Color.FromHex("#8FD48A"));
-        Hill(new Vector3(20f, -7f, 60f), new Vector3(46f, 20f, 22f), Color.FromHex("#79C476"));
-        Hill(new Vector3(0f, -9f, 70f), new Vector3(60f, 24f, 24f), Color.FromHex("#A5DD9B"));
+        Hill(p, new Vector3(-22f, -6f, 55f), new Vector3(40f, 18f, 20f), Color.FromHex("#8FD48A"));
+        Hill(p, new Vector3(20f, -7f, 60f), new Vector3(46f, 20f, 22f), Color.FromHex("#79C476"));
+        Hill(p, new Vector3(0f, -9f, 70f), new Vector3(60f, 24f, 24f), Color.FromHex("#A5DD9B"));
         var rng = new RandomSource(7);
         for (int i = 0; i < 14; i++)
         {
             float side = i % 2 == 0 ? -1f : 1f;
             float x = side * rng.Range(5.5f, 14f);
             float z = rng.Range(4f, 34f);
-            Tree(new Vector3(x, 0, z), rng.Range(0.8f, 1.4f), i);
+            Tree(p, new Vector3(x, 0, z), rng.Range(0.8f, 1.4f), i);
         }
         for (int i = 0; i < 6; i++)
-            Cloud(new Vector3(-24f + i * 10f + rng.Range(-2f, 2f), rng.Range(14f, 22f), rng.Range(50f, 70f)), rng.Range(2.5f, 4.5f));
+            Cloud(p, new Vector3(-24f + i * 10f + rng.Range(-2f, 2f), rng.Range(14f, 22f), rng.Range(50f, 70f)), rng.Range(2.5f, 4.5f));
+        return park;
     }
 
-    private static void Flat(string name, Vector3 at, Vector3 size, Color colour)
+    private static void Flat(Transform park, string name, Vector3 at, Vector3 size, Color colour)
     {
         var e = new Entity(name);
+        e.Transform.SetParent(park, false);
         e.Transform.Position = at;
         e.Transform.LocalScale = size;
         var r = e.AddComponent<MeshRenderer>();
@@ -162,9 +173,10 @@ public static class BonkarooArenaScene
         r.ShadowCasting = false;
     }
 
-    private static void Hill(Vector3 at, Vector3 size, Color colour)
+    private static void Hill(Transform park, Vector3 at, Vector3 size, Color colour)
     {
         var e = new Entity("Hill");
+        e.Transform.SetParent(park, false);
         e.Transform.Position = at;
         e.Transform.LocalScale = size;
         var r = e.AddComponent<MeshRenderer>();
@@ -175,9 +187,10 @@ public static class BonkarooArenaScene
 
     private static readonly Color[] Crowns = { Color.FromHex("#4CAF50"), Color.FromHex("#66BB6A"), Color.FromHex("#2E9E5B"), Color.FromHex("#8BC34A") };
 
-    private static void Tree(Vector3 at, float size, int i)
+    private static void Tree(Transform park, Vector3 at, float size, int i)
     {
         var e = new Entity("Tree");
+        e.Transform.SetParent(park, false);
         e.Transform.Position = at;
         e.Transform.LocalScale = new Vector3(size);
         LevelArt.Cylinder(e, 0.35f, 1.6f, Color.FromHex("#8D6E63"), new Vector3(0, 0.8f, 0));
@@ -188,9 +201,10 @@ public static class BonkarooArenaScene
 
     private static readonly Material CloudMaterial = new(Color.White, "Cloud") { Unlit = true };
 
-    private static void Cloud(Vector3 at, float size)
+    private static void Cloud(Transform park, Vector3 at, float size)
     {
         var e = new Entity("Cloud");
+        e.Transform.SetParent(park, false);
         e.Transform.Position = at;
         for (int i = 0; i < 4; i++)
         {
@@ -223,30 +237,23 @@ public static class BonkarooArenaScene
 
     // ------------------------------------------------------------------ the screen
 
-    private sealed class Screen
+    /// <summary>The screen, not yet wired to a game manager (<see cref="ArenaScreen.Bind"/>).</summary>
+    private static ArenaScreen BuildScreen()
     {
-        public RectTransform TouchInputArea = null!;
-        public CanvasGroup Vignette = null!;
-        public Entity WinBanner = null!;
-    }
-
-    private static Screen BuildScreen(GameManager gm)
-    {
-        var s = new Screen();
         var canvas = UiBuilder.Canvas("Arena Canvas", 10);
         var root = canvas.Transform;
+        var s = canvas.Entity.AddComponent<ArenaScreen>();
 
         // Touches anywhere that is not a control aim and shoot.
         var touchPanel = UiBuilder.Panel("Touch Area Panel", root);
         var touchArea = UiBuilder.Panel("Touch Input Area", touchPanel.Transform);
-        gm.TouchAreaPanal = touchPanel.Entity;
-        gm.touchInputArea = touchArea.Entity;
+        s.TouchAreaPanel = touchPanel.Entity;
         s.TouchInputArea = touchArea;
 
         s.Vignette = ChargeVignette.Build(root);
 
         var safe = UiBuilder.Panel("Safe Area", root);
-        safe.Entity.AddComponent<SafeAreaScript>();
+        s.SafeArea = safe.Entity.AddComponent<SafeAreaScript>();
 
         // Level label and score, top centre.
         var labelCard = UiBuilder.Rect("Level Card", safe.Transform, new Vector2(0.5f, 1f), new Vector2(380, 118), new Vector2(0, -90));
@@ -254,7 +261,7 @@ public static class BonkarooArenaScene
         var levelText = UiBuilder.Title(UiBuilder.Panel("Level Label", labelCard.Transform), string.Format(System.Globalization.CultureInfo.InvariantCulture, GameUi.LevelFormat, 1), 66, Ink, Cream);
         levelText.OutlineWidth = 0f;
         levelText.ShadowColor = Color.Clear;
-        gm.GameUis.LevelTexts.Add(levelText);
+        s.LevelText = levelText;
 
         var scoreCard = UiBuilder.Rect("Score Card", safe.Transform, new Vector2(0.5f, 1f), new Vector2(250, 84), new Vector2(0, -196));
         UiBuilder.Image(scoreCard, Ink.WithAlpha(0.78f), 42);
@@ -267,12 +274,13 @@ public static class BonkarooArenaScene
         var score = scoreCard.Entity.AddComponent<ScoreLabel>();
         score.Label = scoreText;
         score.Fill = fill;
+        s.Score = score;
 
         // Pause (top left), retry and skip (top right).
         var pause = UiBuilder.Button("Pause Button", safe.Transform, new Vector2(0f, 1f), new Vector2(124, 124), Blue, "", 40, Cream, new Vector2(100, -90));
         PauseGlyph(pause.Transform);
-        gm.PauseBtn = pause;
-        gm.ResetLevelBtn = UiBuilder.Button("Reset Button", safe.Transform, new Vector2(1f, 1f), new Vector2(190, 110), Orange, "Retry", 46, Cream, new Vector2(-125, -90));
+        s.PauseButton = pause;
+        s.ResetButton = UiBuilder.Button("Reset Button", safe.Transform, new Vector2(1f, 1f), new Vector2(190, 110), Orange, "Retry", 46, Cream, new Vector2(-125, -90));
         var skip = UiBuilder.Button("Skip Button", safe.Transform, new Vector2(1f, 1f), new Vector2(190, 96), Pink, "Skip ▶", 42, Cream, new Vector2(-125, -208));
 
         // The skip choice: the free skip while it lasts, then the skip for a video.
@@ -284,14 +292,12 @@ public static class BonkarooArenaScene
         var adSkip = UiBuilder.Button("Ad Skip Button", skipCard.Transform, new Vector2(0.5f, 0.45f), new Vector2(620, 140), Blue, "▶ Watch a video", 52, Cream);
         var closeSkip = UiBuilder.Button("Close Skip", skipCard.Transform, new Vector2(0.5f, 0.14f), new Vector2(300, 90), Color.FromHex("#9AA5B1"), "Not now", 40, Cream);
         var skipChoice = skipDim.Entity.AddComponent<SkipChoice>();
-        skipChoice.gameManager = gm;
         skipChoice.Panel = skipDim.Entity;
-        skip.OnClick.AddListener(skipChoice.Open);
-        closeSkip.OnClick.AddListener(skipChoice.Close);
-        freeSkip.OnClick.AddListener(skipChoice.TakeFreeSkip);
-        adSkip.OnClick.AddListener(skipChoice.TakeAdSkip);
-        gm.freeSkipBtn = freeSkip.Entity;
-        gm.onAdSkipBtn = adSkip.Entity;
+        s.SkipChoice = skipChoice;
+        s.SkipButton = skip;
+        s.CloseSkipButton = closeSkip;
+        s.FreeSkipButton = freeSkip;
+        s.AdSkipButton = adSkip;
         skipDim.Entity.SetActive(false);
 
         // Pause screen: resume, retry, home.
@@ -299,20 +305,20 @@ public static class BonkarooArenaScene
         var pauseCard = UiBuilder.Rect("Pause Card", pauseDim.Transform, new Vector2(0.5f, 0.52f), new Vector2(760, 820));
         UiBuilder.Image(pauseCard, Cream, 70);
         UiBuilder.Title(UiBuilder.Rect("Paused", pauseCard.Transform, new Vector2(0.5f, 0.84f), new Vector2(700, 150)), "Paused", 110, Orange, Ink);
-        gm.ResumeBtn = UiBuilder.Button("Resume Button", pauseCard.Transform, new Vector2(0.5f, 0.58f), new Vector2(560, 150), Green, "Resume ▶", 64, Cream);
+        s.ResumeButton = UiBuilder.Button("Resume Button", pauseCard.Transform, new Vector2(0.5f, 0.58f), new Vector2(560, 150), Green, "Resume ▶", 64, Cream);
         var home = UiBuilder.Button("Home Button", pauseCard.Transform, new Vector2(0.5f, 0.34f), new Vector2(560, 130), Blue, "Main menu", 56, Cream);
         var homeScript = home.Entity.AddComponent<HomeAndMainMenu>();
         homeScript.GameplaySceneIs = SceneNames.GameArea_Bonkaroo;
         homeScript.HomeBtn = home;
         var retry = UiBuilder.Button("Pause Retry", pauseCard.Transform, new Vector2(0.5f, 0.13f), new Vector2(420, 110), Orange, "Retry", 50, Cream);
-        retry.OnClick.AddListener(gm.ResetLevelBtnClicked);
-        gm.PauseScreen = pauseDim.Entity;
+        s.PauseRetryButton = retry;
+        s.PauseScreen = pauseDim.Entity;
         pauseDim.Entity.SetActive(false);
 
         // First-play tutorial (shown only when the first-visit flag is up).
         var tutorial = UiBuilder.Panel("Tutorial Screen", root);
         Hint(tutorial.Transform, "Tap to shoot!", new Vector2(0.5f, 0.32f));
-        gm.TutorialScreen = tutorial.Entity;
+        s.TutorialScreen = tutorial.Entity;
         tutorial.Entity.SetActive(false);
 
         // The charge tutorial: hold, then release. It lets touches through to the touch area.
@@ -327,10 +333,10 @@ public static class BonkarooArenaScene
         Hint(hold.Transform, "Hold to charge!", new Vector2(0.5f, 0.26f));
         var shoot = UiBuilder.Panel("Charge Shoot Hint", charge.Transform);
         Hint(shoot.Transform, "Let go to fire!", new Vector2(0.5f, 0.26f));
-        gm.ChargeTutorialScreen = charge.Entity;
-        gm.ChargeTutorialScreenFoucsBase = focus.Entity;
-        gm.ChargeTutorialHoldObject = hold.Entity;
-        gm.ChargeTutorialShootObject = shoot.Entity;
+        s.ChargeTutorialScreen = charge.Entity;
+        s.ChargeTutorialFocus = focus.Entity;
+        s.ChargeTutorialHold = hold.Entity;
+        s.ChargeTutorialShoot = shoot.Entity;
         focus.Entity.SetActive(false);
         hold.Entity.SetActive(false);
         shoot.Entity.SetActive(false);
@@ -341,7 +347,7 @@ public static class BonkarooArenaScene
         var adCard = UiBuilder.Rect("Ad Break Card", adBreak.Transform, new Vector2(0.5f, 0.5f), new Vector2(720, 300));
         UiBuilder.Image(adCard, Cream, 60);
         UiBuilder.Title(UiBuilder.Panel("Ad Break Text", adCard.Transform), "Ad break…", 84, Ink, Cream).OutlineWidth = 0f;
-        gm.adBreakUI = adBreak.Entity;
+        s.AdBreak = adBreak.Entity;
         adBreak.Entity.SetActive(false);
 
         // The level-complete banner.
@@ -352,6 +358,7 @@ public static class BonkarooArenaScene
         s.WinBanner = win.Entity;
         win.Entity.SetActive(false);
 
+        s.Capture();
         return s;
     }
 

@@ -13,6 +13,13 @@ public sealed class ScoreLabel : Component
     [NotCopied] private int _shownScore = int.MinValue;
     [NotCopied] private int _shownGoal = int.MinValue;
 
+    /// <summary>Forgets what it showed, so the next frame writes the text and the fill again.</summary>
+    public void Forget()
+    {
+        _shownScore = int.MinValue;
+        _shownGoal = int.MinValue;
+    }
+
     protected override void LateUpdate()
     {
         var gm = GameManager.instance;

@@ -5,8 +5,9 @@ using Bonkaroo.Engine.UI;
 namespace Bonkaroo.Game.Flow;
 
 /// <summary>
-/// Fits its UI rectangle to the screen's safe area (clear of notches and rounded corners), once, when created.
-/// Later changes of orientation or size are not followed.
+/// Fits its UI rectangle to the screen's safe area (clear of notches and rounded corners) when created, and again
+/// when the arena's kept screen is taken over by the next load. Changes of orientation or size in between are not
+/// followed.
 /// </summary>
 public sealed class SafeAreaScript : Component
 {
@@ -18,7 +19,10 @@ public sealed class SafeAreaScript : Component
     public Vector2 minAnchor;
     public Vector2 maxAnchor;
 
-    protected override void Awake()
+    protected override void Awake() => Fit();
+
+    /// <summary>Reads the safe area and anchors the rectangle to it.</summary>
+    public void Fit()
     {
         rectTransform = GetComponent<RectTransform>();
         if (rectTransform == null) return;
