@@ -216,11 +216,8 @@ public static class Program
         return new Run(fall, rest);
     }
 
-    /// <summary>
-    /// Nanoseconds per call of the broad-phase filter over every pair of shapes of 20 ragdolls (half of them
-    /// parts of one ragdoll, which the filter looks up most), ours against the bare side's pair set.
-    /// </summary>
-    private static int FilterCost()
+    /// <summary>A fresh current world stepping on one thread, with a 200 m floor: the stage of the filter and alloc modes.</summary>
+    private static (World World, PhysicsSystem Physics) SingleThreadedFloorWorld()
     {
         var world = new World(7);
         world.MakeCurrent();
@@ -229,6 +226,16 @@ public static class Program
         var floor = new Entity("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        return (world, physics);
+    }
+
+    /// <summary>
+    /// Nanoseconds per call of the broad-phase filter over every pair of shapes of 20 ragdolls (half of them
+    /// parts of one ragdoll, which the filter looks up most), ours against the bare side's pair set.
+    /// </summary>
+    private static int FilterCost()
+    {
+        var (world, physics) = SingleThreadedFloorWorld();
         for (int i = 0; i < 20; i++)
             RagdollBuilder.Build(RagdollKind.Limp, SpotOf(i, 20), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f), null, $"R{i}");
         for (int i = 0; i < 30; i++) world.Frame(Dt);
@@ -275,13 +282,7 @@ public static class Program
     {
         foreach (int n in counts)
         {
-            var world = new World(7);
-            world.MakeCurrent();
-            var physics = PhysicsSystem.Of(world);
-            physics.MultithreadThreshold = int.MaxValue;
-            var floor = new Entity("Floor");
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+            var (world, physics) = SingleThreadedFloorWorld();
             var ragdolls = new List<Ragdoll>();
             for (int i = 0; i < n; i++)
                 ragdolls.Add(RagdollBuilder.Build(RagdollKind.Limp, SpotOf(i, n), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f), null, $"R{i}"));
