@@ -39,6 +39,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "arena") return ArenaBench.Run(cold: args.Contains("--cold"));
         if (args.Length > 0 && args[0] == "filter") return FilterCost();
         if (args.Length > 0 && args[0] == "reload") return ReloadProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 20);
+        if (args.Length > 0 && args[0] == "census") return Census.Run(args.Length > 1 ? int.Parse(args[1]) : 20);
         if (args.Length > 0 && args[0] == "alloc") return AllocAgain(args.Skip(1).Select(int.Parse).DefaultIfEmpty(20).ToArray());
         int reps = 7;
         bool threaded = true, threadSweep = false, selfCheck = false;
