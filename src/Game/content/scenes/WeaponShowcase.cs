@@ -1,0 +1,93 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Rendering;
+using Bonkaroo.Game.Content.Weapons;
+
+namespace Bonkaroo.Game.Content.Scenes;
+
+/// <summary>
+/// A dev scene (<c>--scene 8</c>) that lines up every weapon's arm and what it fires on a stand, two a row, each
+/// under its label, turning slowly, so their looks can be judged side by side in one screenshot.
+/// </summary>
+public static class WeaponShowcase
+{
+    /// <summary>One exhibit: a name and what builds it under a stand (facing the camera along -Z).</summary>
+    public readonly record struct Exhibit(string Name, Action<Transform> Build);
+
+    /// <summary>The exhibits in the order of the weapon index table.</summary>
+    public static readonly Exhibit[] Items =
+    [
+        new("Ball Cannon", stand =>
+        {
+            var arm = CannonArmModel.Build(stand, new Vector3(0, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 200f, 0f);
+            arm.Root.AddComponent<Game.Weapons.CannonAnimHelper>(); // the clips' events land here, as on the arena's arm
+            for (int k = 0; k < 4; k++)
+            {
+                var ball = BallModels.Build((Game.Weapons.BallsToShootType)k, stand);
+                ball.Transform.LocalPosition = new Vector3(-0.45f + 0.3f * k, -0.45f, -0.2f);
+                ball.Transform.LocalScale = new Vector3(0.22f);
+            }
+        }),
+        // ---- the projectile weapons (throwing star, bow, banana, bee, bomb, music notes, paint ball)
+
+        // ---- the hands and lines (punch, web hand, whip, snake)
+
+    ];
+
+    private const int Columns = 2;
+    private const float Spacing = 1.6f;
+
+    public static void Build()
+    {
+        var world = World.Current;
+        using (world.DeferCallbacks())
+        {
+            var sky = RenderSettings.Current;
+            sky.SkyTop = Color.FromHex("#5B9BE6");
+            sky.SkyHorizon = Color.FromHex("#DCEBFA");
+            sky.SkyBottom = Color.FromHex("#9DB0C2");
+
+            int columns = Math.Min(Columns, Items.Length);
+            int rows = (Items.Length + columns - 1) / columns;
+            float height = rows * Spacing, width = columns * Spacing * 1.1f;
+            // Far enough back that every stand fits the portrait window, in height and in width.
+            const float fov = 50f;
+            float aspect = world.Screen.Width / (float)Math.Max(1, world.Screen.Height);
+            float tanV = MathF.Tan(fov * 0.5f * MathF.PI / 180f);
+            float distance = MathF.Max(height * 0.5f / tanV, width * 0.5f / (tanV * aspect)) + 1f;
+            var camEntity = new Entity("Main Camera") { Tag = Camera.MainCameraTag };
+            camEntity.Transform.Position = new Vector3(0f, height * 0.5f, -distance);
+            camEntity.Transform.LookAt(new Vector3(0f, height * 0.5f, 0f));
+            var cam = camEntity.AddComponent<Camera>();
+            cam.FieldOfView = fov;
+            cam.OutlineEffect = true;
+
+            var sun = new Entity("Directional Light");
+            sun.Transform.Rotation = VectorMath.Euler(new Vector3(40f, -25f, 0f));
+            sun.AddComponent<Light>().Intensity = 1.1f;
+
+            for (int i = 0; i < Items.Length; i++)
+            {
+                int row = i / Columns, col = i % Columns;
+                var stand = new Entity("Stand " + Items[i].Name);
+                stand.Transform.Position = new Vector3((col - (columns - 1) * 0.5f) * Spacing * 1.1f, height - (row + 0.5f) * Spacing, 0f);
+                stand.AddComponent<ShowcaseTurn>();
+                Items[i].Build(stand.Transform);
+            }
+        }
+    }
+}
+
+/// <summary>Turns an exhibit slowly back and forth about the vertical, so it is seen from a few sides.</summary>
+public sealed class ShowcaseTurn : Component
+{
+    public float Swing = 35f;
+    public float Period = 6f;
+
+    protected override void Update()
+    {
+        float a = MathF.Sin(Time.TimeSinceStart * MathF.Tau / Period) * Swing;
+        Transform.LocalRotation = VectorMath.Euler(0f, a, 0f);
+    }
+}
