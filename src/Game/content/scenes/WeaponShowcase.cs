@@ -29,9 +29,11 @@ public static class WeaponShowcase
                 ball.Transform.LocalScale = new Vector3(0.22f);
             }
         }),
-        // ---- the projectile weapons (throwing star, bow, banana, bee, bomb, music notes, paint ball)
+        // ---- banana, bee, bomb, music notes
 
-        // ---- the hands and lines (punch, web hand, whip, snake)
+        // ---- paint ball, throwing star, bow
+
+        // ---- punch, web hand, whip, snake, and the multiplier portal
 
     ];
 
