@@ -208,7 +208,7 @@ public sealed class BallPoolTests
     }
 
     [Fact]
-    public void A_slot_that_comes_round_while_its_ball_still_flies_is_placed_again_but_not_relaunched()
+    public void A_slot_that_comes_round_while_its_ball_still_flies_is_launched_afresh_with_a_fresh_return_time()
     {
         using var f = new CannonFixture();
         var (pool, helper, muzzle) = f.Launcher(poolSize: 1);
@@ -217,14 +217,19 @@ public sealed class BallPoolTests
 
         pool.UsePool(muzzle, helper, BallsToShootType.BasicBall, false);
         f.Seconds(1f);
-        var v = body.Velocity;
-        Assert.True(v.Z > 10f);
+        Assert.True(body.Velocity.Z > 10f);
+        // Turned so the old flight and a new launch point different ways.
+        muzzle.Rotation = VectorMath.Euler(0f, 90f, 0f);
 
         pool.UsePool(muzzle, helper, BallsToShootType.BasicBall, false);
-        Assert.Equal(muzzle.Position, ball.Transform.Position);
-        Assert.Equal(v, body.Velocity);
+        Assert.True(ball.ActiveSelf);
+        f.Seconds(0.1f);
+        Assert.True(body.Velocity.X > 10f, $"relaunched along the muzzle, velocity {body.Velocity}");
+        Assert.True(MathF.Abs(body.Velocity.Z) < 1f);
 
-        f.Seconds(2.1f); // 3.1 s after the first shot: it went back on the first shot's time
+        f.Seconds(2.1f); // 3.2 s after the first shot, 2.2 s after the second: still out
+        Assert.True(ball.ActiveSelf);
+        f.Seconds(1f);
         Assert.False(ball.ActiveSelf);
     }
 }

@@ -12,7 +12,7 @@ namespace Bonkaroo.Game.Weapons;
 /// sent back after <see cref="DeActiveBallDelay"/>. On every contact it sets off barrels and props, kills a
 /// living ragdoll it strikes, and shoves the body it strikes along the cannon's current aim.
 /// </summary>
-public sealed class BallDetector : Component
+public sealed class BallDetector : Component, IPoolRecall
 {
     public Rigidbody? myRigidbody;
 
@@ -125,6 +125,8 @@ public sealed class BallDetector : Component
         CancelInvoke(nameof(DeActiveBall));
         DeActiveBall();
     }
+
+    void IPoolRecall.RecallToPool() => ResetActiveBall();
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -14,15 +14,19 @@ public sealed class BallsToShootManager : Component
     /// <summary>Ball templates; the pool is made of one of them, picked at random.</summary>
     public List<Entity> TemplatesToPoolFrom = new();
 
-    public int MaxBallsToUsePoolSize = 12;
 
     public BallsToShootChargedData BallChargedData = new();
 
-    /// <summary>The balls, children of this entity, made at start.</summary>
-    public List<Entity> BallsToUsePool = new();
+    /// <summary>The balls, children of this entity, made at start and handed out in turn.</summary>
+    public CyclicPool Pool = new() { Size = 12 };
+
+    public int MaxBallsToUsePoolSize { get => Pool.Size; set => Pool.Size = value; }
+
+    /// <summary>The balls, in slot order.</summary>
+    public List<Entity> BallsToUsePool => Pool.Items;
 
     /// <summary>The slot used last.</summary>
-    public int BallsToUsePoolIndex = -1;
+    public int BallsToUsePoolIndex { get => Pool.Index; set => Pool.Index = value; }
 
     /// <summary>Gravity of the shot being set up.</summary>
     public bool IsUsingGravity;
@@ -42,27 +46,7 @@ public sealed class BallsToShootManager : Component
         PlayerPrefs.SetInt(key, (int)BallChargedData.OnBallCharged);
     }
 
-    public void MakePool()
-    {
-        BallsToUsePool.Clear();
-        if (TemplatesToPoolFrom.Count > 0)
-        {
-            var template = TemplatesToPoolFrom[Rng.Range(0, TemplatesToPoolFrom.Count)];
-            if (template != null)
-            {
-                for (int i = 0; i < MaxBallsToUsePoolSize; i++)
-                {
-                    var ball = Templates.Instantiate(template, Transform);
-                    ball.SetActive(false);
-                    ball.Name = template.Name + StringsScript_Bonkaroo.LabelStart + i.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                                + StringsScript_Bonkaroo.LabelEnd;
-                    BallsToUsePool.Add(ball);
-                    ParticlePools.Prewarm(ball);
-                }
-            }
-        }
-        BallsToUsePoolIndex = -1;
-    }
+    public void MakePool() => Pool.Fill(CyclicPool.PickTemplate(TemplatesToPoolFrom), Transform, ParticlePools.Prewarm);
 
     /// <summary>
     /// Every ball back in the pool at once, its pending return cancelled and its cannon forgotten, and the turn back
@@ -70,30 +54,14 @@ public sealed class BallsToShootManager : Component
     /// </summary>
     public void RecallAll()
     {
+        Pool.RecallAll();
         foreach (var ball in BallsToUsePool)
-        {
-            if (ball == null || ball.IsDestroyed) continue;
-            var detector = ball.GetComponent<BallDetector>();
-            if (detector != null)
-            {
-                detector.ResetActiveBall();
-                detector.cannonAnimHelper = null;
-            }
-            ball.SetActive(false);
-            if (ball.Transform.Parent != Transform) ball.Transform.SetParent(Transform, false);
-        }
-        BallsToUsePoolIndex = -1;
+            if (ball is { IsDestroyed: false } && ball.GetComponent<BallDetector>() is { } detector) detector.cannonAnimHelper = null;
         IsUsingGravity = false;
     }
 
     /// <summary>The slot after <paramref name="ObjectPoolIndexX"/>, wrapping at the pool's end; stored as the slot used last.</summary>
-    public int NextIndexInPool(int ObjectPoolIndexX)
-    {
-        int next = ObjectPoolIndexX + 1;
-        if (next >= MaxBallsToUsePoolSize) next = 0;
-        BallsToUsePoolIndex = next;
-        return next;
-    }
+    public int NextIndexInPool(int ObjectPoolIndexX) => Pool.Next(ObjectPoolIndexX);
 
     public void NewBallTypeChoiceMade(BallsToShootChargedType NewBallType)
     {
@@ -214,5 +182,6 @@ public sealed class BallsToShootManager : Component
         bool gravity, bool showTrail) =>
         ball.GetComponent<BallDetector>()?.SetupBallData(helper, isCharged, chargedType, ballType, gravity, showTrail);
 
-    private Entity? Ball(int slot) => (uint)slot < (uint)BallsToUsePool.Count ? BallsToUsePool[slot] : null;
+    // A ball still flying when its slot comes round is called back first, so it is launched afresh.
+    private Entity? Ball(int slot) => Pool.Ready(slot);
 }
