@@ -128,58 +128,25 @@ public sealed class BallDetector : Component, IPoolRecall
 
     void IPoolRecall.RecallToPool() => ResetActiveBall();
 
+    /// <summary>How a ball strikes: barrel, tied prop, hit box or ground, push.</summary>
+    public static readonly ImpactRule Impact = ImpactRule.Projectile;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (cannonAnimHelper == null) return;
-        var other = collision.Rigidbody?.Entity ?? collision.Entity;
-        var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
-
-        if (other.GetComponent<Explosive>() is { } barrel) barrel.ExplodeObject();
-
-        if (other.GetComponent<EnviromentObjectHitScript>() is { } prop && prop.OnEnviromentObjectHit())
-            GameManager.instance?.OnRagdollIsKilled(point, false);
-
-        var hitBox = other.GetComponent<RagdollHitBox>();
-        bool ground = other.CompareTag(StringsScript_Bonkaroo.Tag_Ground);
-        if (hitBox != null)
+        var strike = StrikeInfo.Of(collision, Transform.Position);
+        // The push follows the finger's aim at the moment of contact, not the ball's path; after its first strike
+        // a ball pushes only as hard as it actually hit.
+        strike.PushDirection = cannonAnimHelper.cannonInputManager?.ray.Direction ?? Vector3.Zero;
+        strike.PushForce = IsUsed ? collision.Impulse.Length() : PushForceValue;
+        strike.Sounds = new ImpactSounds(myGroundBreakAudioSource, myGlassBreakAudioSource, myObjectBreakAudioSource);
+        var result = WeaponImpact.Strike(Impact, strike);
+        if ((result & StrikeResult.Killed) != 0 && (result & StrikeResult.HitBox) != 0)
         {
-            if (hitBox.RagdollIsHit())
-            {
-                GameManager.instance?.OnRagdollIsKilled(point, false);
-                ShowChargedEffect(false);
-                ShowTrailEffect(false);
-            }
+            ShowChargedEffect(false);
+            ShowTrailEffect(false);
         }
-        else if (ground)
-        {
-            myGroundBreakAudioSource?.Play();
-            HitParticlesManager.instance?.ShowHitImpactOn_GroundConcrete(Transform.Position);
-        }
-
-        if (!ground)
-        {
-            var body = collision.Rigidbody;
-            if (body != null)
-            {
-                if (body.IsKinematic) body.IsKinematic = false;
-                float force = IsUsed ? collision.Impulse.Length() : PushForceValue;
-                var aim = cannonAnimHelper.cannonInputManager;
-                if (aim != null) body.AddForceAtPosition(aim.ray.Direction * force, Transform.Position, ForceMode.Impulse);
-                if (hitBox == null)
-                {
-                    if (other.CompareTag(StringsScript_Bonkaroo.Tag_Glass))
-                    {
-                        if (myGlassBreakAudioSource is not { IsPlaying: true }) myGlassBreakAudioSource?.Play();
-                    }
-                    else
-                    {
-                        myObjectBreakAudioSource?.Play();
-                    }
-                }
-            }
-            IsUsed = true;
-        }
-
+        if ((result & StrikeResult.Ground) == 0) IsUsed = true;
         if (myRigidbody != null) myRigidbody.UseGravity = true;
     }
 }
