@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Storage;
 using Bonkaroo.Game.BonkarooArena;
 using Bonkaroo.Game.Flow;
+using Bonkaroo.Game.Weapons;
 using Xunit;
 
 namespace Bonkaroo.Tests.BonkarooArena;
@@ -235,7 +236,7 @@ public class GameLoopTests
     {
         using var a = new ArenaFixture(storedLevel: level);
         var gm = a.GM;
-        Assert.Equal(canCharge, gm.cannonInputManager!.CanUseChargePower);
+        Assert.Equal(canCharge, ((CannonInputManager)gm.ActiveWeapon!).CanUseChargePower);
         Assert.Equal(tutorial, gm.IsChargeTutorialShowing);
         Assert.Equal(tutorial, gm.ChargeTutorialScreen!.ActiveSelf);
         Assert.Equal(tutorial, gm.ChargeTutorialHoldObject!.ActiveSelf);

@@ -16,6 +16,7 @@ namespace Bonkaroo.Tests.Weapons;
 /// <summary>A weapon input that only answers when asked (no per-frame step of its own).</summary>
 public sealed class ProbeInput : WeaponTouchInput
 {
+    public override WeaponInputKind InputKind => WeaponInputKind.Tap;
 }
 
 /// <summary>

@@ -138,9 +138,18 @@ public sealed class CannonInputTests
         screens[4].SetActive(false);
         gm.IsChargeTutorialShowing = true;
         GameManager.IsFromSplash = true;
-        f.Cannon(canCharge: true);
+        var cannon = f.Cannon(canCharge: true);
         f.Frames(1);
 
+        // A weapon the game manager was not told about drives no tutorial.
+        f.Press(CannonFixture.InArea);
+        Assert.True(GameManager.IsFromSplash);
+        f.Release(CannonFixture.InArea);
+        f.Seconds(1f);
+
+        gm.SetActiveWeapon(cannon);
+        cannon.CanUseChargePower = true; // whatever level the counter's store names
+        gm.IsChargeTutorialShowing = true;
         f.Press(CannonFixture.InArea);
         Assert.False(GameManager.IsFromSplash);
         Assert.False(screens[0].ActiveSelf);

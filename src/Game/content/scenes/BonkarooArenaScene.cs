@@ -89,11 +89,18 @@ public static class BonkarooArenaScene
         ArenaReload.TrackScreen(ui);
 
         // ---------------------------------------------------------------- weapons
-        // A reload of the arena keeps the ball pool (ArenaReload); the rest of the rig is built again.
-        var cannon = CannonRig.Build(camera, ui.TouchInputArea, ui.Vignette!, levels, gm, ArenaReload.TakeKeptBallPool());
-        ArenaReload.Track(cannon.Pool);
+        // Only the weapon switched on is built; a reload of the arena keeps its pools (ArenaReload), the rest of its
+        // rig is built again.
         var selector = new Entity("Weapon Selector").AddComponent<WeaponSelectorHandler>();
-        selector.WeaponsSelectionDatas.AddRange(WeaponGroups.Build(cannon));
+        selector.WeaponsSelectionDatas.AddRange(WeaponGroups.Build(new WeaponRigContext
+        {
+            Camera = camera,
+            TouchArea = ui.TouchInputArea,
+            Vignette = ui.Vignette,
+            Levels = levels,
+            GameManager = gm,
+        }));
+        selector.BuildWeaponToActivate();
 
         var celebration = gmEntity.AddComponent<WinCelebration>();
         celebration.Banner = ui.WinBanner;

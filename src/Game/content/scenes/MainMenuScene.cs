@@ -13,9 +13,12 @@ public static class MainMenuScene
     public static readonly Color Background = Color.FromHex("#2EC4B6");
 
     /// <summary>Opens the shooting arena with the ball cannon (weapon group 0).</summary>
-    public static void PlayShootingArena()
+    public static void PlayShootingArena() => PlayShootingArena(ArenaWeapon.BallCannon);
+
+    /// <summary>Opens the shooting arena with <paramref name="weapon"/> switched on.</summary>
+    public static void PlayShootingArena(ArenaWeapon weapon)
     {
-        WeaponSelectorHandler.WeaponToActivate = 0;
+        WeaponSelectorHandler.WeaponToActivate = (int)weapon;
         SceneManager.LoadScene((int)SceneNames.GameArea_Bonkaroo);
     }
 

@@ -23,11 +23,19 @@ public sealed class CannonRig
     /// <summary>Size of the arm model.</summary>
     public const float ArmScale = 0.75f;
 
+    /// <summary>The cannon's entry in the weapon table: built with the pool the last reload kept, if any, and tracked for the next.</summary>
+    public static WeaponGroupParts BuildGroup(WeaponRigContext ctx)
+    {
+        var rig = Build(ctx.Camera, ctx.TouchArea, ctx.Vignette, ctx.Levels, ctx.GameManager, ArenaReload.TakeKeptBallPool());
+        ArenaReload.Track(rig.Pool);
+        return new WeaponGroupParts(rig.Group, rig.Input);
+    }
+
     /// <summary>
     /// Builds the cannon at the player's standpoint: the arm in front of <paramref name="camera"/> (it moves and
     /// shakes with it), the input reading touches in <paramref name="touchArea"/>, the ball pool, and the charge
     /// vignette when one is given. <paramref name="levelsManager"/> gives the level's ball; the game manager, when
-    /// given, gets the cannon's input so it can switch charging on from the charge level. A <paramref name="keptPool"/>
+    /// given, is not wired here: the weapon selector names the weapon switched on to it. A <paramref name="keptPool"/>
     /// (an arena reload's, already made and recalled) becomes the rig's ball pool instead of a new one.
     /// </summary>
     public static CannonRig Build(Camera camera, RectTransform? touchArea, CanvasGroup? vignette = null,
@@ -89,7 +97,8 @@ public sealed class CannonRig
         helper.PushForceValueMax = 24f;
         helper.PushForceValueBy = 5f;
 
-        if (gameManager != null) gameManager.cannonInputManager = input;
+        input.Relay = helper;
+        input.Weapon = ArenaWeapon.BallCannon;
 
         var group = new List<Entity> { root, arm.Root };
         if (vignette != null) group.Add(vignette.Entity);

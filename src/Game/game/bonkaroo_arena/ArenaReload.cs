@@ -19,19 +19,39 @@ namespace Bonkaroo.Game.BonkarooArena;
 public static class ArenaReload
 {
     /// <summary>One root kept across a reload: the one of this load, and the one a reload kept for the next build.</summary>
-    private sealed class Slot
+    private class Slot
     {
         public Entity? Live;
         public Entity? Kept;
     }
 
-    private static readonly WorldLocal<Slot> Pool_ = new(static () => new());
+    /// <summary>A weapon's pool kept across a reload, with the call that brings its copies home.</summary>
+    private sealed class PoolSlot : Slot
+    {
+        public Action<Entity> Recall = static _ => { };
+    }
+
+    private static readonly WorldLocal<Dictionary<string, PoolSlot>> Pools_ = new(static () => new(StringComparer.Ordinal));
     private static readonly WorldLocal<Slot> Park_ = new(static () => new());
     private static readonly WorldLocal<Slot> Screen_ = new(static () => new());
     private static readonly WorldLocal<World?> Hooked_ = new();
 
-    /// <summary>The scene build names the ball pool of this load.</summary>
-    public static void Track(BallsToShootManager pool) => Pool_.Value.Live = pool.Entity;
+    /// <summary>
+    /// The scene build names a weapon's pool of this load, under <paramref name="key"/> (one per pool), with what
+    /// calls its copies back: <paramref name="recall"/> runs when the reload keeps it and again when it is taken.
+    /// </summary>
+    public static void TrackPool(string key, Entity root, Action<Entity> recall)
+    {
+        var pools = Pools_.Value;
+        if (!pools.TryGetValue(key, out var slot)) pools[key] = slot = new PoolSlot();
+        slot.Live = root;
+        slot.Recall = recall;
+    }
+
+    /// <summary>The ball pool of this load.</summary>
+    public static void Track(BallsToShootManager pool) => TrackPool(BallPoolKey, pool.Entity, static e => e.GetComponent<BallsToShootManager>()?.RecallAll());
+
+    private const string BallPoolKey = "Ball Pool";
 
     /// <summary>The scene build names the park (a root holding only scenery) of this load.</summary>
     public static void TrackPark(Entity park) => Park_.Value.Live = park;
@@ -46,11 +66,15 @@ public static class ArenaReload
     /// </summary>
     public static void KeepForReload()
     {
-        Keep(Pool_.Value, static pool =>
+        foreach (var slot in Pools_.Value.Values)
         {
-            pool.GetComponent<BallsToShootManager>()?.RecallAll();
-            pool.Transform.SetParent(null, true);
-        });
+            var recall = slot.Recall;
+            Keep(slot, pool =>
+            {
+                recall(pool);
+                pool.Transform.SetParent(null, true);
+            });
+        }
         Keep(Park_.Value, null);
         Keep(Screen_.Value, static screen => screen.SetActive(false));
     }
@@ -80,14 +104,18 @@ public static class ArenaReload
         return kept;
     }
 
-    /// <summary>The pool the last reload kept, for the arena build to adopt; null when there is none.</summary>
-    public static BallsToShootManager? TakeKeptBallPool()
+    /// <summary>The pool under <paramref name="key"/> the last reload kept, for the arena build to adopt; null when there is none.</summary>
+    public static Entity? TakeKeptPool(string key)
     {
-        var pool = Take(Pool_.Value)?.GetComponent<BallsToShootManager>();
+        if (!Pools_.Value.TryGetValue(key, out var slot)) return null;
+        var pool = Take(slot);
         // A shot fired between the reload request and the end of that frame is called back too.
-        pool?.RecallAll();
+        if (pool != null) slot.Recall(pool);
         return pool;
     }
+
+    /// <summary>The ball pool the last reload kept; null when there is none.</summary>
+    public static BallsToShootManager? TakeKeptBallPool() => TakeKeptPool(BallPoolKey)?.GetComponent<BallsToShootManager>();
 
     /// <summary>The park the last reload kept; null when the build has to make one.</summary>
     public static Entity? TakeKeptPark() => Take(Park_.Value);
@@ -101,7 +129,7 @@ public static class ArenaReload
     /// </summary>
     private static void DropUnclaimed()
     {
-        Drop(Take(Pool_.Value));
+        foreach (var slot in Pools_.Value.Values) Drop(Take(slot));
         Drop(Take(Park_.Value));
         Drop(Take(Screen_.Value));
     }

@@ -4,6 +4,7 @@ using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.UI;
 using Bonkaroo.Game.Flow;
+using Bonkaroo.Game.Weapons;
 using Vector3 = System.Numerics.Vector3;
 
 namespace Bonkaroo.Game.BonkarooArena;
@@ -56,7 +57,6 @@ public sealed class GameManager : Component
     public AudioSource? LevelFinishExtraSound;
 
     public LevelsManager? levelsManager;
-    public Bonkaroo.Game.Weapons.CannonInputManager? cannonInputManager;
     public GameDataHandler_Bonkaroo? gameDataHandler;
 
     public int ShowChargeTutorialOnLevel = 5;
@@ -83,14 +83,38 @@ public sealed class GameManager : Component
         PauseBtn?.OnClick.AddListener(OnPauseBtn);
         ResumeBtn?.OnClick.AddListener(OnResumeBtn);
         CheckForTutorial();
-        if (gameDataHandler != null) CheckChargePower();
+    }
+
+    /// <summary>The weapon switched on for this level (the weapon selector names it); null before.</summary>
+    public WeaponTouchInput? ActiveWeapon { get; private set; }
+
+    /// <summary>
+    /// The weapon selector switched <paramref name="weapon"/> on: the tutorials listen to it from now on, and a
+    /// weapon whose charging follows the level gets the level's charge switch (and, on the charge level, the charge
+    /// tutorial).
+    /// </summary>
+    public void SetActiveWeapon(WeaponTouchInput? weapon)
+    {
+        if (ActiveWeapon == weapon) return;
+        if (ActiveWeapon is { } old)
+        {
+            old.OnTutorialTouch.RemoveListener(OnWeaponTutorialTouch);
+            old.OnChargeStarted.RemoveListener(CheckAndSetShootChargeTutorial);
+            old.OnChargedRelease.RemoveListener(CheckAndEndChargeTutorial);
+        }
+        ActiveWeapon = weapon;
+        if (weapon == null) return;
+        weapon.OnTutorialTouch.AddListener(OnWeaponTutorialTouch);
+        weapon.OnChargeStarted.AddListener(CheckAndSetShootChargeTutorial);
+        weapon.OnChargedRelease.AddListener(CheckAndEndChargeTutorial);
+        if (gameDataHandler != null && weapon.ChargeFollowsLevel) CheckChargePower(weapon);
     }
 
     /// <summary>Charging is allowed from <see cref="ShowChargeTutorialOnLevel"/> on; on that very level the tutorial shows.</summary>
-    private void CheckChargePower()
+    private void CheckChargePower(WeaponTouchInput weapon)
     {
         int level = gameDataHandler!.GetCurrentLevel();
-        if (cannonInputManager != null) cannonInputManager.CanUseChargePower = level >= ShowChargeTutorialOnLevel;
+        weapon.SetIniChargeShowPower(level >= ShowChargeTutorialOnLevel);
         if (level != ShowChargeTutorialOnLevel) return;
         IsChargeTutorialShowing = true;
         ChargeTutorialScreen?.SetActive(true);
@@ -98,12 +122,22 @@ public sealed class GameManager : Component
         ChargeTutorialScreenFoucsBase?.SetActive(true);
     }
 
+    /// <summary>The first touch after the splash hides the first-play tutorial.</summary>
+    private void OnWeaponTutorialTouch()
+    {
+        if (!IsFromSplash) return;
+        IsFromSplash = false;
+        CheckForTutorial();
+    }
+
     // ------------------------------------------------------------------ kills and the win
 
     /// <summary>The single entry for a kill, from weapons, barrels, hit boxes and released ragdolls.</summary>
     public void OnRagdollIsKilled(Vector3 ImpactPosition, bool IsExplosive)
     {
-        if (Trace.Enabled) Trace.Write("kill", ("arena", "Bonkaroo"), ("point", ImpactPosition), ("explosive", IsExplosive));
+        if (Trace.Enabled)
+            Trace.Write("kill", ("arena", "Bonkaroo"), ("point", ImpactPosition), ("explosive", IsExplosive),
+                ("weapon", ActiveWeapon != null ? (int)ActiveWeapon.Weapon : WeaponSelectorHandler.WeaponToActivate));
         AddScore();
         if (!IsExplosive)
         {

@@ -28,8 +28,11 @@ public static class GameFlags
     public static readonly FlagSpec<int> AutoplaySkip = FlagSpec.Int("--autoplay-skip", "N",
         "With --autoplay: the bot skips every Nth level it begins.", 1, MaxTestLevel);
 
+    public static readonly FlagSpec<int> Weapon = FlagSpec.Int("--weapon", "N",
+        "Development: the shooting arena starts with weapon N switched on (0-11, docs/weapons.md; with --scene 3).", 0, ArenaWeapons.Count - 1);
+
     /// <summary>In the order the usage lists them.</summary>
-    public static IReadOnlyList<FlagSpec> All { get; } = [Autoplay, AutoplayLevels, AutoplaySkip, TestLevel, TestLevelJump];
+    public static IReadOnlyList<FlagSpec> All { get; } = [Autoplay, AutoplayLevels, AutoplaySkip, TestLevel, TestLevelJump, Weapon];
 
     /// <summary>Sets the game's development and test switches from the command line (absent flags switch them off).</summary>
     public static void Apply(LaunchOptions options)
@@ -40,5 +43,6 @@ public static class GameFlags
         AutoPlayTours.SkipEvery = options.Get(AutoplaySkip, 0);
         GameDataHandler_Bonkaroo.DevLockedLevel = options.Get(TestLevel, -1);
         GameDataHandler_Bonkaroo.DevJumpNextTo = options.Get(TestLevelJump, -1);
+        WeaponSelectorHandler.WeaponToActivate = options.Get(Weapon, 0);
     }
 }

@@ -37,8 +37,15 @@ public sealed class AutoPlayBot : Component
     /// <summary>Extra seconds held after the charge starts, so the charge builds up.</summary>
     public float ChargeBuildTime = 0.9f;
 
-    /// <summary>Ball speed used to lead moving targets when the cannon's own cannot be read.</summary>
-    public float AssumedBallSpeed = 20f;
+    /// <summary>Seconds a streaming weapon (bees, paint balls) is held on a target.</summary>
+    public float StreamHoldTime = 0.6f;
+
+    /// <summary>Extra seconds the bow is held after its pull starts.</summary>
+    public float PullHoldTime = 0.25f;
+
+    /// <summary>Seconds a hooked body is dragged before the fling, and how fast the finger moves meanwhile (pixels a second, upwards).</summary>
+    public float HookHoldTime = 0.35f;
+    public float HookDragSpeed = 500f;
 
     /// <summary>Shots at one barrel, prop or button before the bot stops counting on it.</summary>
     public int GiveUpAfter = 3;
@@ -64,6 +71,7 @@ public sealed class AutoPlayBot : Component
     [NotCopied] private Vector3 _targetVelocity;
     [NotCopied] private bool _charge;
     [NotCopied] private Vector2 _pointer;
+    [NotCopied] private WeaponInputKind _kind;
     [NotCopied] private bool _down;
     [NotCopied] private RagdollData? _targetRagdoll;
     [NotCopied] private object? _targetKey;
@@ -150,7 +158,8 @@ public sealed class AutoPlayBot : Component
                 _timer -= dt;
                 if (_timer > 0f) return;
                 var input = ActiveInput();
-                _charge = _charge && input is CannonInputManager { CanUseChargePower: true };
+                _kind = input?.InputKind ?? WeaponInputKind.Tap;
+                _charge = _kind == WeaponInputKind.Charge ? _charge && input!.CanChargeNow : _kind == WeaponInputKind.Pull;
                 if (!AimPoint(camera, out _pointer))
                 {
                     _phase = Phase.Waiting;
@@ -160,24 +169,42 @@ public sealed class AutoPlayBot : Component
                 Press(_pointer);
                 ShotsFired++;
                 if (Trace.Enabled) Trace.Write("autoplay_shot", ("target", _target!.Entity.Name), ("charged", _charge),
-                    ("x", MathF.Round(_pointer.X)), ("y", MathF.Round(_pointer.Y)));
+                    ("weapon", input != null ? (int)input.Weapon : -1), ("x", MathF.Round(_pointer.X)), ("y", MathF.Round(_pointer.Y)));
                 Count(_targetKey!);
                 _phase = Phase.Holding;
-                _timer = _charge && input is CannonInputManager cannon ? cannon.ChargingStartDelay + ChargeBuildTime : 0.05f;
+                _timer = HoldTime(input);
                 return;
 
             case Phase.Holding:
                 Track(dt);
-                if (TargetAlive() && AimPoint(camera, out var p)) _pointer = p;
+                if (_kind == WeaponInputKind.HookAndFling)
+                {
+                    // What the line hooked follows the finger: drag it up and away, then let go to fling it.
+                    _pointer.Y = MathF.Min(_pointer.Y + HookDragSpeed * dt, World.Current.Screen.Height - 2f);
+                }
+                else if (TargetAlive() && AimPoint(camera, out var p))
+                {
+                    _pointer = p;
+                }
                 Press(_pointer);
                 _timer -= dt;
                 if (_timer > 0f) return;
                 Lift();
                 _phase = Phase.Waiting;
-                _timer = TimeBetweenShots;
+                _timer = MathF.Max(TimeBetweenShots, (ActiveInput()?.ShotInterval ?? 0f) + 0.05f);
                 return;
         }
     }
+
+    /// <summary>How long the finger stays down for one shot of this weapon, the way a player works it.</summary>
+    private float HoldTime(WeaponTouchInput? input) => _kind switch
+    {
+        WeaponInputKind.Charge when _charge => input!.ChargeDelay + ChargeBuildTime,
+        WeaponInputKind.Pull => (input?.ChargeDelay ?? 0f) + PullHoldTime,
+        WeaponInputKind.Stream => StreamHoldTime,
+        WeaponInputKind.HookAndFling => HookHoldTime,
+        _ => 0.05f,
+    };
 
     // ---------------------------------------------------------------- errands
 
@@ -278,7 +305,8 @@ public sealed class AutoPlayBot : Component
     {
         var at = _target!.Position;
         float distance = Vector3.Distance(camera.Transform.Position, at);
-        float flight = distance / MathF.Max(1f, BallSpeed());
+        float speed = ActiveInput()?.ShotSpeed(_charge) ?? float.PositiveInfinity;
+        float flight = float.IsPositiveInfinity(speed) ? 0f : distance / MathF.Max(1f, speed);
         if (_targetVelocity.LengthSquared() > 0.04f) at += _targetVelocity * flight;
         var s = camera.WorldToScreenPoint(at);
         screen = new Vector2(s.X, s.Y);
@@ -294,20 +322,10 @@ public sealed class AutoPlayBot : Component
         return w.GetSystem<UiSystem>()?.Raycast(screen) == null;
     }
 
-    private float BallSpeed()
-    {
-        if (ActiveInput() is not CannonInputManager cannon) return AssumedBallSpeed;
-        var helper = cannon.PlayerAnimator?.GetComponent<CannonAnimHelper>();
-        var pool = helper?.BallsToShootManager;
-        if (helper == null || pool == null || pool.BallsToUsePool.Count == 0) return AssumedBallSpeed;
-        var body = pool.BallsToUsePool[0].GetComponent<BallDetector>()?.myRigidbody;
-        if (body == null) return AssumedBallSpeed;
-        float impulse = _charge ? helper.IniMoveBallMoveForceMax : helper.IniMoveBallMoveForceMin;
-        return impulse / body.Mass;
-    }
-
+    /// <summary>The weapon switched on: the one the game manager knows, else the first active weapon input in the scene.</summary>
     private WeaponTouchInput? ActiveInput()
     {
+        if (GameManager.instance?.ActiveWeapon is { IsDestroyed: false } weapon && weapon.IsActiveAndEnabled) return weapon;
         _inputs.Clear();
         Collect(_inputs);
         return _inputs.Count > 0 ? _inputs[0] : null;

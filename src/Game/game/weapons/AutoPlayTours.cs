@@ -1,5 +1,6 @@
 using Bonkaroo.Engine;
 using Bonkaroo.Game.Content.Scenes;
+using Bonkaroo.Game.Content.Weapons;
 using Bonkaroo.Game.Flow;
 
 namespace Bonkaroo.Game.Weapons;
@@ -30,12 +31,15 @@ public enum AutoPlayLevelPlan
 public static class AutoPlayTours
 {
     /// <summary>
-    /// Every tour the bot knows, in the order it takes them. A new weapon or arena the bot can play adds one line
-    /// here (the menu action that opens it and the scene it lands in).
+    /// Every tour the bot knows, in the order it takes them: the shooting arena once with each weapon that is built
+    /// (the weapon table's order). A new arena the bot can play adds one line here (the menu action that opens it and
+    /// the scene it lands in).
     /// </summary>
     public static IReadOnlyList<AutoPlayTour> All { get; } =
     [
-        new("shooting arena", SceneNames.GameArea_Bonkaroo, MainMenuScene.PlayShootingArena),
+        .. WeaponGroups.Table.Where(static kit => kit.Build != null).Select(static kit => new AutoPlayTour(
+            kit.Weapon == ArenaWeapon.BallCannon ? "shooting arena" : "shooting arena: " + kit.Name.ToLowerInvariant(),
+            SceneNames.GameArea_Bonkaroo, () => MainMenuScene.PlayShootingArena(kit.Weapon))),
     ];
 
     private static readonly WorldLocal<int> LevelsPerVisit_ = new();

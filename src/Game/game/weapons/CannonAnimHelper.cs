@@ -70,7 +70,10 @@ public sealed class CannonAnimHelper : Component
                 InLevelBallTypeIsSet = true;
             }
             if (BallStartPos != null)
+            {
                 BallsToShootManager.SetAndUsePoolObject(BallsToShootManager.BallsToUsePoolIndex, BallStartPos, this, InLevelBallTypeIs, IsChargedBall);
+                cannonInputManager?.ReportFired(IsChargedBall);
+            }
         }
         ResetStrength();
         HideChargeUp();

@@ -30,7 +30,23 @@ public sealed class CannonInputManager : ChargingWeaponInput
 
     protected override bool IsShowingCharge => IsCharged && !IsBallShot;
 
-    public void SetIniChargeShowPower(bool value) => CanUseChargePower = value;
+    public override WeaponInputKind InputKind => WeaponInputKind.Charge;
+    public override bool CanChargeNow => CanUseChargePower;
+    public override float ChargeDelay => ChargingStartDelay;
+    public override bool ChargeFollowsLevel => true;
+    public override void SetIniChargeShowPower(bool value) => CanUseChargePower = value;
+
+    /// <summary>The arm relay this input drives, for the ball's speed.</summary>
+    public CannonAnimHelper? Relay;
+
+    public override float ShotSpeed(bool charged)
+    {
+        var pool = Relay?.BallsToShootManager;
+        if (Relay == null || pool == null || pool.BallsToUsePool.Count == 0) return base.ShotSpeed(charged);
+        var body = pool.BallsToUsePool[0].GetComponent<BallDetector>()?.myRigidbody;
+        if (body == null || body.Mass <= 0f) return base.ShotSpeed(charged);
+        return (charged ? Relay.IniMoveBallMoveForceMax : Relay.IniMoveBallMoveForceMin) / body.Mass;
+    }
 
     protected override void Start()
     {
@@ -89,13 +105,13 @@ public sealed class CannonInputManager : ChargingWeaponInput
             PlayerAnimator.ResetTrigger(StringsScript_Bonkaroo.Anim_Throw);
         }
         ChargeStartAudioSound?.Play();
-        GameManager.instance?.CheckAndSetShootChargeTutorial();
+        OnChargeStarted.Invoke();
     }
 
     public void ThrowBall()
     {
         IsBallShot = true;
-        if (IsCharged) GameManager.instance?.CheckAndEndChargeTutorial();
+        if (IsCharged) OnChargedRelease.Invoke();
         CanStartCharging = true;
         IsCharged = false;
         if (PlayerAnimator != null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Input;
 using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
@@ -9,14 +10,84 @@ using InputTouch = Bonkaroo.Engine.Input.Touch;
 
 namespace Bonkaroo.Game.Weapons;
 
+/// <summary>How a weapon is worked with the finger; the autoplay bot plays each kind the way a player would.</summary>
+public enum WeaponInputKind
+{
+    /// <summary>One shot on release.</summary>
+    Tap,
+    /// <summary>Shots at the fire rate while the finger is held.</summary>
+    Stream,
+    /// <summary>Held, it pulls (the bow); the shot leaves on release either way.</summary>
+    Pull,
+    /// <summary>Held, it charges (the cannon from its level on, the punch); the shot leaves on release.</summary>
+    Charge,
+    /// <summary>A line hooks what the finger touches; dragging pulls it, release flings it.</summary>
+    HookAndFling,
+    /// <summary>Release strikes what the finger last pointed at, at most at the fire rate.</summary>
+    Bite,
+}
+
 /// <summary>
 /// The touch input every weapon of the shooting arena shares: which touches count (touch 0, inside the touch
 /// area, not one that lands on a button) and where the finger aims (a camera ray into the scene, the aim target
 /// moved there and the arm's look-at switched on). Each weapon's input handler derives from this and adds its
 /// own rules for press, hold and release.
+///
+/// It is also what the rest of the arena knows of a weapon: the game manager, the tutorials and the autoplay bot
+/// talk to this, never to one weapon's class. The tutorials listen to its events instead of being called.
 /// </summary>
 public abstract class WeaponTouchInput : Component
 {
+    /// <summary>The weapon's index in the arena's weapon table; set by the table when it builds the weapon.</summary>
+    public ArenaWeapon Weapon;
+
+    /// <summary>How the weapon is worked.</summary>
+    public abstract WeaponInputKind InputKind { get; }
+
+    /// <summary>Whether holding the finger charges (or pulls) right now.</summary>
+    public virtual bool CanChargeNow => false;
+
+    /// <summary>Seconds of hold before the charge (or pull) begins.</summary>
+    public virtual float ChargeDelay => 0f;
+
+    /// <summary>Whether the level loop decides when this weapon may charge (the cannon, from its charge level on).</summary>
+    public virtual bool ChargeFollowsLevel => false;
+
+    /// <summary>The level loop's charge switch; only a weapon whose charging follows the level takes it.</summary>
+    public virtual void SetIniChargeShowPower(bool value) { }
+
+    /// <summary>Speed of what the weapon fires, for leading a moving target; infinite for what strikes at once.</summary>
+    public virtual float ShotSpeed(bool charged) => float.PositiveInfinity;
+
+    /// <summary>Shortest time between two shots that count (the snake's once a second); 0 for no limit.</summary>
+    public virtual float ShotInterval => 0f;
+
+    /// <summary>A valid touch of a weapon that clears the first-play tutorial (raised every such frame).</summary>
+    public GameEvent OnTutorialTouch = new();
+
+    /// <summary>The charge began (the charge tutorial moves on to "release").</summary>
+    public GameEvent OnChargeStarted = new();
+
+    /// <summary>A charged shot was released (the charge tutorial ends).</summary>
+    public GameEvent OnChargedRelease = new();
+
+    /// <summary>The weapon fired: a shot left, a fist flew, a line went out, a bite struck. Writes <c>weapon_fired</c>.</summary>
+    public void ReportFired(bool charged = false)
+    {
+        if (Trace.Enabled)
+            Trace.Write("weapon_fired", ("weapon", (int)Weapon), ("kind", KindName(InputKind)), ("charged", charged));
+    }
+
+    private static string KindName(WeaponInputKind kind) => kind switch
+    {
+        WeaponInputKind.Tap => "tap",
+        WeaponInputKind.Stream => "stream",
+        WeaponInputKind.Pull => "pull",
+        WeaponInputKind.Charge => "charge",
+        WeaponInputKind.HookAndFling => "hook",
+        _ => "bite",
+    };
+
     /// <summary>The camera that turns touches into rays.</summary>
     public Camera? PlayerCamera;
 
@@ -88,13 +159,8 @@ public abstract class WeaponTouchInput : Component
         if (PlayerArmLookAt != null && !PlayerArmLookAt.Enabled) PlayerArmLookAt.Enabled = true;
     }
 
-    /// <summary>The first touch after the splash hides the first-play tutorial.</summary>
-    protected static void CheckFirstTouchTutorial()
-    {
-        if (!GameManager.IsFromSplash || GameManager.instance == null) return;
-        GameManager.IsFromSplash = false;
-        GameManager.instance.CheckForTutorial();
-    }
+    /// <summary>A valid touch of a weapon whose rules clear the first-play tutorial: heard by the game manager.</summary>
+    protected void CheckFirstTouchTutorial() => OnTutorialTouch.Invoke();
 
     /// <summary>
     /// A screen point (pixels, bottom-left origin) in the rectangle's own space: canvas units from its pivot, as its
