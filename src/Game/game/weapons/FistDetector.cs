@@ -2,6 +2,7 @@ using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Physics;
+using Bonkaroo.Game.BonkarooArena;
 
 namespace Bonkaroo.Game.Weapons;
 
@@ -14,10 +15,11 @@ namespace Bonkaroo.Game.Weapons;
 ///
 /// The entries come from the glove's own query, not from the physics' trigger events: the engine never pairs two
 /// bodies of which neither is dynamic, so a kinematic glove would never meet a standing (kinematic) ragdoll, a
-/// barrel, a button or the ground. Each physics step the glove sweeps the path it moved since the last step
-/// (spheres at most half its radius apart: it flies out at 50–60 m/s, about a metre a step, past forearms
-/// 10 cm across) and keeps the set of colliders it is in, so a collider strikes once when it comes in and again
-/// only after it has been left.
+/// barrel, a button or the ground. Every frame, once the arm's clip has posed the glove, it sweeps the path the
+/// glove moved since the frame before (spheres at most half its radius apart: it flies out at 60–120 m/s, one to
+/// two metres a frame, past forearms 10 cm across) and keeps the set of colliders it is in, so a collider strikes
+/// once when it comes in and again only after it has been left. Sweeping what was drawn, not the physics step
+/// after it, lands the hit in the frame the glove reaches its target.
 /// </summary>
 public sealed class FistDetector : Component
 {
@@ -63,7 +65,7 @@ public sealed class FistDetector : Component
     /// <summary>
     /// Switches the trigger on or off. Switched on (again, for a punch thrown before the last one came home), it
     /// starts afresh from where the glove is, inside nothing, so what it is already in counts as entered at the
-    /// next physics step and the glove's jump back to the wrist is not swept.
+    /// next sweep and the glove's jump back to the wrist is not swept.
     /// </summary>
     public void SetTriggerOn(bool on)
     {
@@ -82,7 +84,7 @@ public sealed class FistDetector : Component
 
     protected override void OnDisable() => SetTriggerOn(false);
 
-    protected override void FixedUpdate()
+    protected override void LateUpdate()
     {
         if (!_on) return;
         var now = Centre();
@@ -135,8 +137,17 @@ public sealed class FistDetector : Component
         strike.Sounds = new ImpactSounds(myGroundBreakAudioSource, myGlassBreakAudioSource, myObjectBreakAudioSource);
         var result = WeaponImpact.Strike(Impact, strike);
         Strikes++;
+        // The glove's own after-step: a pane it flies into shatters. Panes are static, so the rule's push (which
+        // breaks glass for a ball by the contact it makes) never reaches them, and the aiming ray would stop on
+        // the pane for good, the targets behind it out of reach.
+        bool landed = (result & (StrikeResult.Killed | StrikeResult.Pushed)) != 0;
+        if (other.GetComponent<BreakableGlass>() is { IsBroken: false } pane)
+        {
+            pane.Break();
+            landed = true;
+        }
         if ((result & StrikeResult.HitBox) != 0 && myThwackAudioSource is { IsPlaying: false } thwack) thwack.Play();
-        if (!_shaken && (result & (StrikeResult.Killed | StrikeResult.Pushed)) != 0)
+        if (!_shaken && landed)
         {
             _shaken = true;
             CameraShake?.Play();

@@ -43,6 +43,13 @@ public sealed class PunchAnimHelper : Component
     public float MinReach = 3f;
     public float MaxReach = 20f;
 
+    /// <summary>
+    /// How much more than the flight the glove's growth on the way out is stretched. The clip grows it to 0.3 m
+    /// across at its 7 m; stretched by the flight alone it is 0.4 m at 12 m, 20 px on the portrait screen, a red dot
+    /// behind the spring. 1.5 makes it 0.5 m there, a glove.
+    /// </summary>
+    public float GloveGrowth = 1.5f;
+
     /// <summary>The stretch of the current throw: 1 is the clip's own flight.</summary>
     public float Stretch { get; private set; } = 1f;
 
@@ -96,12 +103,12 @@ public sealed class PunchAnimHelper : Component
             Stretch = 1f;
             return;
         }
-        if (Stretch == 1f) return;
+        if (Stretch == 1f && GloveGrowth == 1f) return;
         // Stretch what the clip posed this frame: the flight along +Z from the rest, and the glove's growth with it.
         float restZ = StartPos.LocalPosition.Z;
         var p = Fist.LocalPosition;
         Fist.LocalPosition = new Vector3(p.X, p.Y, restZ + (p.Z - restZ) * Stretch);
         var s = Fist.LocalScale;
-        Fist.LocalScale = Vector3.One + (s - Vector3.One) * Stretch;
+        Fist.LocalScale = Vector3.One + (s - Vector3.One) * (Stretch * GloveGrowth);
     }
 }
