@@ -30,6 +30,30 @@ public static class WeaponShowcase
             }
         }),
         // ---- banana, bee, bomb, music notes
+        new("Banana", stand =>
+        {
+            var arm = BananaArmModel.Build(stand, new Vector3(0.1f, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 200f, 0f);
+            arm.Root.AddComponent<ThrownArmShowcaseLoop>().Animator = arm.Animator;
+            var banana = BananaModels.BuildProjectile(stand);
+            banana.Root.Transform.LocalPosition = new Vector3(-0.45f, -0.4f, -0.2f);
+            banana.Root.Transform.LocalRotation = VectorMath.Euler(0f, 110f, 0f);
+        }),
+        new("Bee", stand =>
+        {
+            var arm = BeeArmModel.Build(stand, new Vector3(0.1f, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 200f, 0f);
+            var loop = arm.Root.AddComponent<ThrownArmShowcaseLoop>();
+            loop.Animator = arm.Animator;
+            loop.Burst = 8; // a held finger: fifteen a second
+            for (int k = 0; k < 3; k++)
+            {
+                var bee = BeeModels.BuildProjectile(stand);
+                bee.Root.Transform.LocalPosition = new Vector3(-0.5f + 0.15f * k, -0.45f + 0.22f * k, -0.25f - 0.1f * k);
+                bee.Root.Transform.LocalRotation = VectorMath.Euler(-10f, 120f + 15f * k, 0f);
+                bee.Root.Transform.LocalScale = new Vector3(1f - 0.15f * k);
+            }
+        }),
 
         // ---- paint ball, throwing star, bow
 
