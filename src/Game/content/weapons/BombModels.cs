@@ -71,12 +71,15 @@ public static class BombModels
         var ember = Part("Ember", bomb, Mesh.Sphere, Ember, tip, new Vector3(0.03f), Vector3.Zero);
         ember.GetComponent<MeshRenderer>()!.ShadowCasting = false;
 
-        var sparks = ember.AddComponent<ParticleSystem>();
+        // On their own child, not the ember: the ember's tiny scale would shrink the spray with it.
+        var sparkPoint = Child("Fuse Sparks", bomb);
+        sparkPoint.Transform.LocalPosition = tip;
+        var sparks = sparkPoint.AddComponent<ParticleSystem>();
         sparks.Looping = true;
         sparks.Duration = 0.5f;
         sparks.RateOverTime = 45f;
         sparks.Shape = ParticleShape.Sphere;
-        sparks.Radius = 0.3f;
+        sparks.Radius = 0.012f;
         sparks.StartSpeed = new FloatRange(0.4f, 1.1f);
         sparks.StartLifetime = new FloatRange(0.15f, 0.3f);
         sparks.StartSize = new FloatRange(0.02f, 0.045f);

@@ -151,13 +151,14 @@ public static class MusicSounds
     };
 
     private static readonly Lazy<AudioClip>[] _fire = Pairs.Select((p, i) => new Lazy<AudioClip>(() => Toot(i, p.First, p.Second))).ToArray();
+    private static readonly Lazy<IReadOnlyList<AudioClip>> _variants = new(() => _fire.Select(f => f.Value).ToArray());
     private static readonly Lazy<AudioClip> _hit = new(Plink);
 
     /// <summary>The first toot.</summary>
     public static AudioClip Fire => _fire[0].Value;
 
     /// <summary>Four toots, rising: play them in turn or at random.</summary>
-    public static IReadOnlyList<AudioClip> FireVariants => _fire.Select(f => f.Value).ToArray();
+    public static IReadOnlyList<AudioClip> FireVariants => _variants.Value;
 
     /// <summary>A bright glassy "plink" on a hit.</summary>
     public static AudioClip Hit => _hit.Value;
