@@ -125,7 +125,7 @@ public static class BeeSounds
             float env = MathF.Min(1f, t / 0.01f) * MathF.Min(1f, (seconds - t) / 0.03f);
             // The saw's top rounded off, so a stream of them is a hum, not a rasp.
             return low.Low(saw, 1300f) * env;
-        }, 0.55f);
+        }, 0.45f);
     }
 
     private static AudioClip Zip()
