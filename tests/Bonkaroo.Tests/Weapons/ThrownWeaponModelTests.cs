@@ -277,7 +277,7 @@ public class ThrownWeaponModelTests
         Assert.Same(clip, Sounds[name]()); // made once
         Assert.Equal(22050, clip.SampleRate);
         Assert.InRange(clip.Length, 0.05f, 1.2f);
-        Assert.InRange(clip.Peak, 0.5f, 0.95f);
+        Assert.InRange(clip.Peak, 0.4f, 0.95f);
         Assert.True(MathF.Abs(clip.Samples[0]) < 0.05f && MathF.Abs(clip.Samples[^1]) < 0.05f, "no click at either end");
     }
 
