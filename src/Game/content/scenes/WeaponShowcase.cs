@@ -30,6 +30,67 @@ public static class WeaponShowcase
             }
         }),
         // ---- banana, bee, bomb, music notes
+        new("Banana", stand =>
+        {
+            var arm = BananaArmModel.Build(stand, new Vector3(0.1f, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 200f, 0f);
+            arm.Root.AddComponent<ThrownArmShowcaseLoop>().Animator = arm.Animator;
+            var banana = BananaModels.BuildProjectile(stand);
+            banana.Root.Transform.LocalPosition = new Vector3(-0.45f, -0.4f, -0.2f);
+            banana.Root.Transform.LocalRotation = VectorMath.Euler(0f, 110f, 0f);
+        }),
+        new("Bee", stand =>
+        {
+            var arm = BeeArmModel.Build(stand, new Vector3(0.1f, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 200f, 0f);
+            var loop = arm.Root.AddComponent<ThrownArmShowcaseLoop>();
+            loop.Animator = arm.Animator;
+            loop.Burst = 8; // a held finger: fifteen a second
+            for (int k = 0; k < 3; k++)
+            {
+                var bee = BeeModels.BuildProjectile(stand);
+                bee.Root.Transform.LocalPosition = new Vector3(-0.5f + 0.15f * k, -0.45f + 0.22f * k, -0.25f - 0.1f * k);
+                bee.Root.Transform.LocalRotation = VectorMath.Euler(-10f, 120f + 15f * k, 0f);
+                bee.Root.Transform.LocalScale = new Vector3(1f - 0.15f * k);
+            }
+        }),
+        new("Bomb", stand =>
+        {
+            var arm = BombArmModel.Build(stand, new Vector3(0.15f, 0.1f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 200f, 0f);
+            var loop = arm.Root.AddComponent<ThrownArmShowcaseLoop>();
+            loop.Animator = arm.Animator;
+            loop.Trigger = BombArmModel.Trigger;
+            var bomb = BombModels.BuildProjectile(stand);
+            bomb.Root.Transform.LocalPosition = new Vector3(-0.4f, -0.4f, -0.2f);
+            bomb.Root.Transform.LocalRotation = VectorMath.Euler(0f, 0f, 25f);
+            var blast = BombModels.BuildProjectile(stand);
+            blast.Root.Transform.LocalPosition = new Vector3(-0.3f, 0.3f, 0.9f);
+            blast.Spinner.SetActive(false);
+            blast.Trail.SetActive(false);
+            blast.ImpactEffect.SetActive(true);
+            blast.Root.AddComponent<ThrownShowcaseEffectLoop>().Effect = blast.ImpactEffect;
+        }),
+        new("Music Notes", stand =>
+        {
+            var arm = MusicArmModel.Build(stand, new Vector3(0.1f, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 245f, 0f); // side on, the bell to the left
+            arm.Root.AddComponent<ThrownArmShowcaseLoop>().Animator = arm.Animator;
+            for (int k = 0; k < 4; k++)
+            {
+                var note = MusicModels.BuildProjectile(stand);
+                note.Root.Transform.LocalPosition = new Vector3(-0.55f + 0.28f * k, -0.5f + 0.06f * (k % 2), -0.2f);
+                note.Root.Transform.LocalScale = new Vector3(0.8f);
+                for (int j = 0; j < 4; j++) note.MusicTypeColor[j].SetActive(j == k);
+                note.Trail.SetActive(false);
+            }
+            var pop = MusicModels.BuildProjectile(stand);
+            pop.Root.Transform.LocalPosition = new Vector3(-0.5f, 0.45f, 0.2f);
+            pop.MusicGfxObject.SetActive(false);
+            pop.Trail.SetActive(false);
+            pop.MusicImpactBase.SetActive(true);
+            pop.Root.AddComponent<ThrownShowcaseEffectLoop>().Effect = pop.MusicImpactBase;
+        }),
 
         // ---- paint ball, throwing star, bow
 
