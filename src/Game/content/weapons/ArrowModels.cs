@@ -53,8 +53,8 @@ public static class ArrowModels
             float a = i * 120f;
             var fin = Child("Vane " + i, arrow);
             fin.Transform.LocalRotation = VectorMath.Euler(0, 0, a);
-            Part("Fin", fin, RoundedBox(new Vector3(0.004f, 0.04f, 0.13f), 0.002f), i == 0 ? CockVane : Vane,
-                new Vector3(0, Shaft * 0.5f + 0.017f, back + 0.1f), Vector3.One, new Vector3(-8f, 0, 0));
+            Part("Fin", fin, RoundedBox(new Vector3(0.005f, 0.05f, 0.13f), 0.0025f), i == 0 ? CockVane : Vane,
+                new Vector3(0, Shaft * 0.5f + 0.022f, back + 0.095f), Vector3.One, new Vector3(-8f, 0, 0));
         }
         foreach (var r in arrow.GetComponentsInChildren<MeshRenderer>(true)) r.ReceiveShadows = false;
         return arrow;

@@ -59,10 +59,19 @@ public static class BowArmModel
     public static readonly Vector3 StartPosition = new(0, 0, 0.12f);
 
     /// <summary>How far the bow leans (degrees about its forward): the top towards the middle of the screen.</summary>
-    public const float Cant = 18f;
+    public const float Cant = 22f;
 
     // Process-wide content, only read by play: the controller (each animator keeps its own state) and the materials.
     private static readonly Lazy<AnimatorController> _controller = new(BuildController);
+    private static readonly Lazy<Mesh> _upperLimb = new(() => LimbMesh(1f));
+    private static readonly Lazy<Mesh> _lowerLimb = new(() => LimbMesh(-1f));
+
+    /// <summary>(height above the limb's pivot, depth) along a limb: back towards the archer, the tip curling forward.</summary>
+    private static readonly Vector2[] LimbPath =
+    {
+        new(0f, 0f), new(0.04f, -0.01f), new(0.08f, -0.025f), new(0.12f, -0.045f), new(0.16f, -0.064f),
+        new(0.2f, -0.078f), new(0.228f, -0.078f), new(0.248f, -0.066f), new(0.262f, -0.046f),
+    };
 
     private static readonly Material Limb = new(Color.FromHex("#E8344A"), "Bow Limb") { Smoothness = 0.75f, Specular = 0.5f };
     private static readonly Material LimbEdge = new(Color.FromHex("#A8182E"), "Bow Limb Edge") { Smoothness = 0.6f, Specular = 0.4f };
@@ -131,20 +140,23 @@ public static class BowArmModel
         var pivot = Child(name, bow);
         pivot.Transform.LocalPosition = new Vector3(0, 0.1f * side, 0.01f);
         // (height above the pivot, depth) along the limb; the string leaves the last point.
-        var path = new Vector2[] { new(0f, 0f), new(0.07f, -0.022f), new(0.145f, -0.06f), new(0.2f, -0.082f), new(0.235f, -0.076f), new(0.258f, -0.048f) };
-        for (int i = 0; i + 1 < path.Length; i++)
-        {
-            var a = new Vector3(0, path[i].X * side, path[i].Y);
-            var b = new Vector3(0, path[i + 1].X * side, path[i + 1].Y);
-            float d = 0.034f - 0.004f * i;
-            // Limbs are broad across the bow and thin along the draw, so they read from behind, as the player sees them.
-            Rod("Limb " + i, pivot, i % 2 == 0 ? Limb : LimbEdge, a, b, d, Mesh.Capsule).Transform.LocalScale *= new Vector3(1.7f, 1.18f, 0.8f);
-        }
-        var last = path[^1];
+        // Limbs are broad across the bow and thin along the draw, so they read from behind, as the player sees them.
+        Part("Limb", pivot, side > 0 ? _upperLimb.Value : _lowerLimb.Value, Limb, Vector3.Zero, Vector3.One, Vector3.Zero);
+        // A dark stripe down the belly of each limb, the side the player looks at.
+        Rod("Limb Stripe", pivot, LimbEdge, new Vector3(0, 0.03f * side, -0.016f), new Vector3(0, 0.17f * side, -0.07f), 0.012f, Mesh.Capsule);
+        var last = LimbPath[^1];
         var tip = Child("String End", pivot);
         tip.Transform.LocalPosition = new Vector3(0, last.X * side, last.Y);
         Part("Tip", pivot, Mesh.Sphere, Gold, tip.Transform.LocalPosition, new Vector3(0.032f), Vector3.Zero);
         return tip.Transform;
+    }
+
+    private static Mesh LimbMesh(float side)
+    {
+        var points = LimbPath.Select(q => new Vector3(0, q.X * side, q.Y)).ToArray();
+        // Broad at the riser, narrowing to the tips.
+        var widths = LimbPath.Select((_, i) => new Vector2(0.028f - 0.0022f * i, 0.012f - 0.0006f * i)).ToArray();
+        return Tube(side > 0 ? "Bow Upper Limb" : "Bow Lower Limb", points, widths);
     }
 
     // ---------------------------------------------------------------- the state machine and its clips

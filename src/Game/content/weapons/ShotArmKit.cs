@@ -168,6 +168,58 @@ internal static class ShotArmKit
         return m;
     }
 
+    /// <summary>
+    /// A smooth tube along <paramref name="path"/> (a curve in the YZ plane), its section an ellipse
+    /// <paramref name="halfWidth"/>[i].X across (on X) and .Y thick, closed at both ends: a bow's limb.
+    /// </summary>
+    public static Mesh Tube(string name, Vector3[] path, Vector2[] halfWidth, int around = 12)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var tri = new List<int>();
+        int count = path.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var t = Vector3.Normalize(path[Math.Min(count - 1, i + 1)] - path[Math.Max(0, i - 1)]);
+            var x = Vector3.UnitX;
+            var y = Vector3.Normalize(Vector3.Cross(t, x));
+            for (int k = 0; k < around; k++)
+            {
+                float a = k / (float)around * MathF.Tau;
+                float c = MathF.Cos(a), s = MathF.Sin(a);
+                p.Add(path[i] + x * (c * halfWidth[i].X) + y * (s * halfWidth[i].Y));
+                n.Add(Vector3.Normalize(x * (c / halfWidth[i].X) + y * (s / halfWidth[i].Y)));
+            }
+        }
+        for (int i = 0; i + 1 < count; i++)
+            for (int k = 0; k < around; k++)
+            {
+                int a = i * around + k, b = i * around + (k + 1) % around, c = a + around, d = b + around;
+                Wind(p, tri, a, b, c, n[a] + n[c]);
+                Wind(p, tri, b, d, c, n[b] + n[d]);
+            }
+        foreach (int end in new[] { 0, count - 1 })
+        {
+            var outward = Vector3.Normalize(path[end] - path[end == 0 ? 1 : count - 2]);
+            int centre = p.Count;
+            p.Add(path[end]);
+            n.Add(outward);
+            int first = p.Count;
+            for (int k = 0; k < around; k++) { p.Add(p[end * around + k]); n.Add(outward); }
+            for (int k = 0; k < around; k++) Wind(p, tri, centre, first + k, first + (k + 1) % around, outward);
+        }
+        var m = new Mesh(name);
+        m.SetData(p.ToArray(), n.ToArray(), tri.ToArray());
+        return m;
+    }
+
+    private static void Wind(List<Vector3> p, List<int> tri, int a, int b, int c, Vector3 outward)
+    {
+        var nn = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+        if (Vector3.Dot(nn, outward) < 0) (b, c) = (c, b);
+        tri.Add(a); tri.Add(b); tri.Add(c);
+    }
+
     /// <summary>The outline of a <paramref name="points"/>-pointed star: tips at <paramref name="tip"/>, the notches between at <paramref name="notch"/>.</summary>
     public static Func<float, float> StarOutline(int points, float tip, float notch)
     {
