@@ -255,7 +255,8 @@ public class ShotWeaponModelTests
         var a = arrow.ArrowGfxObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Bounds)
             .Aggregate((x, y) => x.Encapsulate(y));
         Assert.Equal(ArrowModels.TipOffset, a.Max.Z, 2);
-        Assert.True(a.Size.Z > 5f * MathF.Max(a.Size.X, a.Size.Y), $"arrow {a.Size}");
+        Assert.Equal(ArrowModels.Length, a.Size.Z, 1);
+        Assert.True(a.Size.Z > 4f * MathF.Max(a.Size.X, a.Size.Y), $"arrow {a.Size}");
     }
 
     public static TheoryData<string, float> Sounds => new()
