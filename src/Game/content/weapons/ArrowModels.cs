@@ -202,6 +202,6 @@ public static class BowSounds
             float s = r1.Band(e, 520f + 160f * x, 14f) + 0.6f * r2.Band(e, 1250f + 300f * x, 18f);
             float env = MathF.Min(1f, t / 0.08f) * MathF.Min(1f, (seconds - t) / 0.12f);
             return s * env;
-        });
+        }, drive: 2f);
     }
 }

@@ -186,6 +186,6 @@ public static class PaintBallSounds
             phase += ShotSynth.Tau * (140f + 120f * MathF.Exp(-t / 0.03f)) / ShotSynth.SampleRate;
             float plop = MathF.Sin(phase) * MathF.Exp(-t / 0.04f);
             return 0.9f * slap + 2.2f * gurgle + 0.5f * plop;
-        });
+        }, drive: 3f);
     }
 }

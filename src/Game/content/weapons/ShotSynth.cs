@@ -11,8 +11,12 @@ internal static class ShotSynth
     public const int SampleRate = 22050;
     public const float Tau = 2f * MathF.PI;
 
-    /// <summary>Renders <paramref name="wave"/> (called in time order, so it may keep state), fades the ends and scales the peak to <paramref name="peak"/>.</summary>
-    public static AudioClip Render(string name, float seconds, float peak, Func<float, float> wave)
+    /// <summary>
+    /// Renders <paramref name="wave"/> (called in time order, so it may keep state), fades the ends and scales the
+    /// peak to <paramref name="peak"/>. A <paramref name="drive"/> above 0 first rounds the loudest moments off
+    /// (tanh), so a noisy sound with a few tall spikes is not left far quieter than a tonal one of the same peak.
+    /// </summary>
+    public static AudioClip Render(string name, float seconds, float peak, Func<float, float> wave, float drive = 0f)
     {
         int n = Math.Max(1, (int)MathF.Round(seconds * SampleRate));
         var buffer = new float[n];
@@ -28,6 +32,16 @@ internal static class ShotSynth
             if (fromEnd < fadeOut) s *= fromEnd / (float)fadeOut;
             buffer[i] = s;
             max = MathF.Max(max, MathF.Abs(s));
+        }
+        if (drive > 0f && max > 1e-6f)
+        {
+            float norm = 1f / max, out1 = 1f / MathF.Tanh(drive);
+            max = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                buffer[i] = MathF.Tanh(drive * buffer[i] * norm) * out1;
+                max = MathF.Max(max, MathF.Abs(buffer[i]));
+            }
         }
         float gain = max > 1e-6f ? peak / max : 0f;
         return AudioClip.Synthesize(name, n / (float)SampleRate, t =>

@@ -92,14 +92,14 @@ public static class ThrowingStarSounds
             float x = t / seconds;
             // Sharp onset, long tail: the star is at its fastest as it leaves.
             float env = MathF.Min(1f, t / 0.015f) * MathF.Exp(-x * 3.2f);
-            float centre = 2600f + 1600f * MathF.Exp(-x * 4f);
+            float centre = 1800f + 1500f * MathF.Exp(-x * 4f);
             float rush = air.Band(noise.Next(), centre, 3f) * 1.6f + 0.35f * hiss.High(noise.Next(), 4000f);
             // The blades' whistle, wavering as the star spins (about 24 turns a second).
-            float f = (2200f + 700f * MathF.Exp(-x * 5f)) * (1f + 0.03f * MathF.Sin(ShotSynth.Tau * 24f * t));
+            float f = (1700f + 650f * MathF.Exp(-x * 5f)) * (1f + 0.03f * MathF.Sin(ShotSynth.Tau * 24f * t));
             phase += ShotSynth.Tau * f / ShotSynth.SampleRate;
             float whistle = MathF.Sin(phase) * (0.5f + 0.5f * MathF.Sin(ShotSynth.Tau * 24f * t));
             return env * (rush + 0.28f * whistle);
-        });
+        }, drive: 2.5f);
     }
 
     private static AudioClip Thock()
@@ -117,6 +117,6 @@ public static class ThrowingStarSounds
             ring += ShotSynth.Tau * 3350f / ShotSynth.SampleRate;
             return 0.6f * knock + 2f * grain + 0.8f * MathF.Sin(body) * MathF.Exp(-t / 0.035f)
                    + 0.12f * MathF.Sin(ring) * MathF.Exp(-t / 0.06f);
-        });
+        }, drive: 3f);
     }
 }
