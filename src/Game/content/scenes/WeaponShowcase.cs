@@ -93,6 +93,78 @@ public static class WeaponShowcase
         }),
 
         // ---- paint ball, throwing star, bow
+        new("Paint Ball", stand =>
+        {
+            var arm = PaintBallArmModel.Build(stand, new Vector3(0, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 215f, 0f);
+            var loop = arm.Root.AddComponent<ShotArmShowcaseLoop>();
+            loop.Animator = arm.Animator;
+            loop.Period = 1.6f;
+            loop.Script = Enumerable.Range(0, 12).Select(i => (PaintBallArmModel.ShootTrigger, 0.1f + i / 15f)).ToArray();
+            // Three balls in flight, each in another paint, and a splat on the wall behind them.
+            for (int k = 0; k < 3; k++)
+            {
+                var shot = new Entity("Paint Ball " + k);
+                shot.Transform.SetParent(stand, false);
+                shot.Transform.LocalPosition = new Vector3(-0.42f + 0.24f * k, -0.48f, -0.25f);
+                shot.Transform.LocalRotation = VectorMath.Euler(0f, 90f, 0f);
+                shot.Transform.LocalScale = new Vector3(0.7f);
+                var parts = PaintBallModels.BuildProjectile(shot.Transform);
+                parts.PaintBallColors[0].SetActive(false);
+                parts.PaintBallColors[k + 1].SetActive(true);
+            }
+            var hit = new Entity("Paint Ball Hit");
+            hit.Transform.SetParent(stand, false);
+            hit.Transform.LocalPosition = new Vector3(0.42f, -0.45f, 0f);
+            hit.Transform.LocalRotation = VectorMath.Euler(-75f, 0f, 0f);
+            hit.Transform.LocalScale = new Vector3(0.75f);
+            var splat = PaintBallModels.BuildProjectile(hit.Transform);
+            splat.PaintBallGfxObject.SetActive(false);
+            splat.Trail.SetActive(false);
+            splat.PaintBallImpactBase.SetActive(true);
+            splat.PaintBallImpactBase.AddComponent<ShotShowcaseReplay>();
+        }),
+        new("Throwing Star", stand =>
+        {
+            var arm = ThrowingStarArmModel.Build(stand, new Vector3(0, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 200f, 0f);
+            var loop = arm.Root.AddComponent<ShotArmShowcaseLoop>();
+            loop.Animator = arm.Animator;
+            loop.Period = 1.4f;
+            loop.Script = [(ThrowingStarArmModel.ThrowTrigger, 0.5f)];
+            // One spinning in flight, tipped to show its face, and one stuck half into a plank.
+            var shot = new Entity("Star In Flight");
+            shot.Transform.SetParent(stand, false);
+            shot.Transform.LocalPosition = new Vector3(-0.4f, -0.45f, -0.2f);
+            shot.Transform.LocalRotation = VectorMath.Euler(-65f, 0f, 0f);
+            ThrowingStarModels.BuildProjectile(shot.Transform).Spinner.AddComponent<ShotShowcaseSpin>();
+            var plank = new Entity("Plank");
+            plank.Transform.SetParent(stand, false);
+            plank.Transform.LocalPosition = new Vector3(0.35f, -0.55f, 0f);
+            var pr = plank.AddComponent<MeshRenderer>();
+            pr.Mesh = Mesh.Box;
+            pr.SharedMaterial = new Material(Color.FromHex("#C48A4E"), "Showcase Plank");
+            plank.Transform.LocalScale = new Vector3(0.4f, 0.14f, 0.3f);
+            var stuck = new Entity("Star Stuck");
+            stuck.Transform.SetParent(stand, false);
+            stuck.Transform.LocalPosition = new Vector3(0.35f, -0.44f, -0.02f);
+            stuck.Transform.LocalRotation = VectorMath.Euler(90f, 0f, 0f); // a point straight down into the plank
+            ThrowingStarModels.BuildProjectile(stuck.Transform).Trail.SetActive(false);
+        }),
+        new("Bow", stand =>
+        {
+            var arm = BowArmModel.Build(stand, new Vector3(0.05f, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 235f, 0f);
+            var loop = arm.Root.AddComponent<ShotArmShowcaseLoop>();
+            loop.Animator = arm.Animator;
+            loop.Period = 2.4f;
+            loop.Script = [(BowArmModel.PullTrigger, 0.3f), (BowArmModel.ShootTrigger, 1.6f)];
+            var shot = new Entity("Arrow In Flight");
+            shot.Transform.SetParent(stand, false);
+            shot.Transform.LocalPosition = new Vector3(0.05f, -0.55f, -0.2f);
+            shot.Transform.LocalRotation = VectorMath.Euler(0f, -90f, 0f);
+            ArrowModels.BuildProjectile(shot.Transform);
+        }),
 
         // ---- punch, web hand, whip, snake, and the multiplier portal
 
