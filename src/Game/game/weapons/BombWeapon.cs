@@ -108,7 +108,7 @@ public sealed class BombDetector : ProjectileDetector
 
     public override void BeforeKillReport() => ImpactEffectOnDeath?.SetActive(true);
 
-    protected override void OnStruck(StrikeResult result)
+    protected override void OnStruck(StrikeResult result, Collision collision)
     {
         if (autoRotater != null) autoRotater.Enabled = false;
         ImpactEffect?.SetActive(true);

@@ -1,4 +1,5 @@
 using Bonkaroo.Engine;
+using Bonkaroo.Engine.Physics;
 using Bonkaroo.Game.Flow;
 
 namespace Bonkaroo.Game.Weapons;
@@ -40,7 +41,17 @@ public abstract class ColourShotDetector : ProjectileDetector
         colours[((index % n) + n) % n]?.SetActive(true);
     }
 
-    protected override void OnStruck(StrikeResult result) => ImpactBase?.SetActive(true);
+    /// <summary>The splash comes on where it struck, lying on the surface (its up along the contact's normal).</summary>
+    protected override void OnStruck(StrikeResult result, Collision collision)
+    {
+        if (ImpactBase == null) return;
+        if (collision.ContactCount > 0)
+        {
+            var contact = collision.GetContact(0);
+            ImpactBase.Transform.SetPositionAndRotation(contact.Point, VectorMath.FromToRotation(System.Numerics.Vector3.UnitY, contact.Normal));
+        }
+        ImpactBase.SetActive(true);
+    }
 
     protected override void OnReturn() => ImpactBase?.SetActive(false);
 }

@@ -319,7 +319,7 @@ public abstract class ProjectileDetector : Component, IPoolRecall, IStrikeObserv
     protected virtual void OnLaunched() { }
 
     /// <summary>After the strike, before the stop (effects of the hit).</summary>
-    protected virtual void OnStruck(StrikeResult result) { }
+    protected virtual void OnStruck(StrikeResult result, Collision collision) { }
 
     /// <summary>Just before a kill is reported.</summary>
     public virtual void BeforeKillReport() { }
@@ -360,7 +360,7 @@ public abstract class ProjectileDetector : Component, IPoolRecall, IStrikeObserv
         if (Sticks && Gfx != null && !strike.Other.IsDestroyed
             && ((result & StrikeResult.HitBox) != 0 || (strike.Body != null && (result & StrikeResult.Ground) == 0)))
             Gfx.SetParent(strike.Other.Transform, true);
-        OnStruck(result);
+        OnStruck(result, collision);
         Stop();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bonkaroo.Engine;
+using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Input;
@@ -69,7 +70,7 @@ public sealed class ThrowingStarDetector : StuckShotDetector
         if (autoRotater != null) autoRotater.Enabled = true;
     }
 
-    protected override void OnStruck(StrikeResult result)
+    protected override void OnStruck(StrikeResult result, Collision collision)
     {
         if (autoRotater != null) autoRotater.Enabled = false;
     }
