@@ -58,8 +58,9 @@ public static class BowArmModel
     /// <summary>Where the arrow leaves: at the bow's grip on the arm's root, ahead of the hand.</summary>
     public static readonly Vector3 StartPosition = new(0, 0, 0.12f);
 
-    /// <summary>How far the bow leans (degrees about its forward): the top towards the middle of the screen.</summary>
-    public const float Cant = 22f;
+    /// <summary>How far the bow leans (degrees about its forward): the top towards the middle of the screen. Seen from
+    /// behind, an upright bow is edge-on, a red stick; laid well over, its curves and string show.</summary>
+    public const float Cant = 62f;
 
     // Process-wide content, only read by play: the controller (each animator keeps its own state) and the materials.
     private static readonly Lazy<AnimatorController> _controller = new(BuildController);
