@@ -358,5 +358,22 @@ public class HandWeaponModelTests
         var s = clip.Samples;
         Assert.All(s.ToArray(), v => Assert.True(float.IsFinite(v)));
         Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, "the clip clicks at an end");
+        // Heard over the rest: its loudest tenth of a second carries at least 40 % of the cannon shot's.
+        Assert.True(Loudest(clip) > 0.4f * Loudest(WeaponSounds.CannonFire), $"too quiet: {Loudest(clip):0.00} vs {Loudest(WeaponSounds.CannonFire):0.00}");
+    }
+
+    /// <summary>The highest RMS over a 100 ms window, in half-window hops.</summary>
+    private static float Loudest(AudioClip clip)
+    {
+        var s = clip.Samples;
+        int w = clip.SampleRate / 10;
+        double best = 0;
+        for (int i = 0; i + w <= s.Length; i += w / 2)
+        {
+            double sum = 0;
+            for (int k = 0; k < w; k++) sum += s[i + k] * s[i + k];
+            best = Math.Max(best, sum / w);
+        }
+        return (float)Math.Sqrt(best);
     }
 }

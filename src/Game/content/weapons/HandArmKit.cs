@@ -261,9 +261,10 @@ internal static class HandArmKit
 
     /// <summary>
     /// Synthesises <paramref name="wave"/>, fades the ends over a few milliseconds so nothing clicks and scales the
-    /// peak to <paramref name="peak"/> (0.9 is the cannon shot's).
+    /// peak to <paramref name="peak"/> (0.9 is the cannon shot's). A <paramref name="drive"/> above 1 rounds the
+    /// loudest moments off (tanh) first, so a thin noisy sound carries about as loud as the saturated cannon shot.
     /// </summary>
-    public static AudioClip Render(string name, float seconds, Func<float, float> wave, float peak = 0.9f)
+    public static AudioClip Render(string name, float seconds, Func<float, float> wave, float peak = 0.9f, float drive = 1f)
     {
         var raw = AudioClip.Synthesize(name, seconds, t => { float s = wave(t); return float.IsFinite(s) ? s : 0f; });
         var buffer = raw.Samples.ToArray();
@@ -277,6 +278,12 @@ internal static class HandArmKit
             int fromEnd = n - 1 - i;
             if (fromEnd < fadeOut) buffer[i] *= fromEnd / (float)fadeOut;
             top = MathF.Max(top, MathF.Abs(buffer[i]));
+        }
+        if (drive > 1f && top > 1e-6f)
+        {
+            float k = drive / top, norm = 1f / MathF.Tanh(drive);
+            for (int i = 0; i < n; i++) buffer[i] = MathF.Tanh(buffer[i] * k) * norm;
+            top = 1f;
         }
         float gain = top > 1e-6f ? peak / top : 0f;
         for (int i = 0; i < n; i++) buffer[i] *= gain;

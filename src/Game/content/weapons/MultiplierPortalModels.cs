@@ -250,6 +250,6 @@ public static class MultiplierPortalSounds
             float env = MathF.Min(1f, t / 0.03f) * (1f - x) * (1f - x * 0.5f);
             float sparkle = hp.High(noise.Next(), 5000f) * 0.25f * (1f - x);
             return (s * trem + sparkle) * env;
-        }, 0.75f);
+        }, 0.75f, 1.5f);
     }
 }

@@ -31,7 +31,7 @@ public static class PunchSounds
             float env = t < 0.06f ? t / 0.06f : MathF.Exp(-(t - 0.06f) / 0.07f);
             float cutoff = 300f + 2800f * env;
             return b.Low(a.Low(noise.Next(), cutoff), cutoff) * env;
-        });
+        }, 0.9f, 3f);
     }
 
     private static AudioClip Thwack_()
@@ -49,7 +49,7 @@ public static class PunchSounds
             float smack = hp.High(n, 1200f) * MathF.Exp(-t / 0.012f);
             float body = low.Low(n, 700f) * 2.5f * MathF.Exp(-t / 0.03f);
             return MathF.Tanh(2f * (thud + 0.9f * smack + body));
-        });
+        }, 0.9f, 1.5f);
     }
 
     private static AudioClip WindUp()
@@ -70,6 +70,6 @@ public static class PunchSounds
             float tick = hp.High(noise.Next(), 2500f) * MathF.Exp(-since / 0.004f);
             float tone = 0.35f * MathF.Sin(phase) * (0.6f + 0.4f * MathF.Sin(MathF.Tau * 9f * t)) * MathF.Min(1f, t / 0.05f);
             return tone + 0.8f * tick;
-        }, 0.8f);
+        }, 0.8f, 2f);
     }
 }

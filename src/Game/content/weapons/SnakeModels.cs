@@ -29,7 +29,7 @@ public static class SnakeSounds
             float x = t / seconds;
             float env = MathF.Min(1f, t / 0.06f) * (1f - x) * (1f - x) * (1f + 0.15f * MathF.Sin(MathF.Tau * 11f * t));
             return lp.Low(hp.High(noise.Next(), 3500f), 8000f) * env;
-        }, 0.7f);
+        }, 0.7f, 2f);
     }
 
     private static AudioClip Chomp()
@@ -53,6 +53,6 @@ public static class SnakeSounds
             phase += MathF.Tau * f / SampleRate;
             s += 0.7f * MathF.Sin(phase) * MathF.Exp(-t / 0.05f) + low.Low(n, 500f) * MathF.Exp(-t / 0.04f);
             return MathF.Tanh(1.6f * s);
-        });
+        }, 0.9f, 2f);
     }
 }

@@ -61,7 +61,7 @@ public static class WebHandSounds
             float n = lp.Low(hp.High(noise.Next(), 1800f), 6500f);
             float env = MathF.Min(1f, t / 0.006f) * MathF.Exp(-t / 0.05f);
             return (0.55f * MathF.Sin(phase) + 0.9f * n * (0.6f + 0.4f * MathF.Sin(phase * 0.5f))) * env;
-        });
+        }, 0.9f, 3f);
     }
 
     private static AudioClip Snap()
@@ -75,6 +75,6 @@ public static class WebHandSounds
             float twang = (MathF.Sin(phase) + 0.35f * MathF.Sin(2f * phase)) * MathF.Exp(-t / 0.09f);
             float click = noise.Next() * MathF.Exp(-t / 0.004f);
             return MathF.Tanh(1.4f * (twang + 0.8f * click));
-        });
+        }, 0.9f, 1.5f);
     }
 }

@@ -67,7 +67,7 @@ public static class WhipSounds
                 snap = h * MathF.Exp(-age / 0.006f) * 2.2f + h * 0.35f * MathF.Exp(-age / 0.05f);
             }
             return MathF.Tanh(2f * (swish + snap));
-        });
+        }, 0.9f, 3f);
     }
 
     private static AudioClip Flap()
@@ -81,6 +81,6 @@ public static class WhipSounds
             float flaps = MathF.Exp(-t / 0.02f) + 0.6f * (t > 0.06f ? MathF.Exp(-(t - 0.06f) / 0.03f) : 0f);
             float swish = MathF.Sin(MathF.PI * MathF.Min(1f, t / 0.25f)) * 0.3f;
             return n * (flaps + swish);
-        });
+        }, 0.9f, 2.5f);
     }
 }
