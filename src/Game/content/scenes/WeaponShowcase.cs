@@ -36,9 +36,9 @@ public static class WeaponShowcase
         // ---- punch, web hand, whip, snake, and the multiplier portal
         new("Punch", stand =>
         {
-            // Turned to the side: the glove flies 13 m at this scale, out of the frame to the left and back.
+            // Turned away to the left: the glove flies 13 m at this scale, off into the distance and back.
             var arm = PunchArmModel.Build(stand, new Vector3(0.1f, 0.15f, 0), 1.4f);
-            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 235f, 0f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, -55f, 0f);
             var spring = arm.Line.AddComponent<LineBetween>();
             spring.From = arm.LineStart;
             spring.To = arm.LineEnd;
@@ -68,9 +68,9 @@ public static class WeaponShowcase
         }),
         new("Snake", stand =>
         {
-            // Turned to the side as well: the strike reaches 11 m at this scale.
+            // Turned away as well: the strike reaches 11 m at this scale.
             var arm = SnakeArmModel.Build(stand, new Vector3(0.1f, 0.15f, 0), 1.4f);
-            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 225f, 0f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, -55f, 0f);
             arm.Root.AddComponent<ShowcaseArmLoop>().Steps = [new(SnakeArmModel.ShootTrigger, 2.1f)];
         }),
         new("Multiplier Portal", stand =>

@@ -40,8 +40,11 @@ public static class SnakeArmModel
     /// </summary>
     public const float StrikeReach = 8f;
 
-    /// <summary>The head grows on the strike so the bite reads at 6 m (0.1 across at rest, 0.2 out there).</summary>
-    public const float StrikeScale = 2f;
+    /// <summary>The head grows on the strike so the bite reads at 6 m (0.12 across on the hand, 0.21 out there).</summary>
+    public const float StrikeScale = 2.2f;
+
+    /// <summary>The head's size on the hand: a little big for the body, so it reads from behind the arm.</summary>
+    public const float HeadSize = 1.3f;
 
     public const float IdleLength = 2f;
 
@@ -53,7 +56,7 @@ public static class SnakeArmModel
     public const float HoldUntil = 0.3f;
 
     private static readonly Vector3 NeckBase = new(0f, -0.05f, -0.08f);
-    private static readonly Vector3 HeadRest = new(0f, -0.045f, 0.02f);
+    private static readonly Vector3 HeadRest = new(0f, -0.038f, 0.025f);
 
     private static readonly Lazy<AnimatorController> _controller = new(BuildController);
 
@@ -101,6 +104,7 @@ public static class SnakeArmModel
         // The head: a round wedge, big eyes on top, nostrils, a hinged jaw with two fangs, the tongue.
         var head = Child("Head", recoil);
         head.Transform.LocalPosition = HeadRest;
+        head.Transform.LocalScale = new Vector3(HeadSize);
         Part("Skull", head, Mesh.Sphere, Scales, new Vector3(0, 0.008f, 0.01f), new Vector3(0.095f, 0.055f, 0.12f), Vector3.Zero);
         Part("Crown Spot", head, Mesh.Sphere, Spots, new Vector3(0, 0.03f, -0.01f), new Vector3(0.05f, 0.015f, 0.05f), Vector3.Zero);
         foreach (float side in new[] { -1f, 1f })
@@ -180,8 +184,8 @@ public static class SnakeArmModel
             .AddEulerKey(RecoilPath, l, Vector3.Zero)
             .AddScaleKey(NeckPath, 0f, neck)
             .AddScaleKey(NeckPath, l, neck)
-            .AddScaleKey(HeadPath, 0f, Vector3.One)
-            .AddScaleKey(HeadPath, l, Vector3.One)
+            .AddScaleKey(HeadPath, 0f, new Vector3(HeadSize))
+            .AddScaleKey(HeadPath, l, new Vector3(HeadSize))
             .AddEulerKey(JawPath, 0f, new Vector3(4f, 0, 0))
             .AddEulerKey(JawPath, l, new Vector3(4f, 0, 0))
             // The head sways side to side and bobs, looking about.
@@ -235,13 +239,13 @@ public static class SnakeArmModel
             .AddEulerKey(HeadPath, OutTime, new Vector3(5f, 0, 0))
             .AddEulerKey(HeadPath, HoldUntil, Vector3.Zero)
             .AddEulerKey(HeadPath, l, Vector3.Zero)
-            .AddScaleKey(HeadPath, 0f, Vector3.One)
-            .AddScaleKey(HeadPath, RearTime, new Vector3(1.1f))
+            .AddScaleKey(HeadPath, 0f, new Vector3(HeadSize))
+            .AddScaleKey(HeadPath, RearTime, new Vector3(HeadSize * 1.1f))
             .AddScaleKey(HeadPath, OutTime, new Vector3(StrikeScale))
             .AddScaleKey(HeadPath, BiteTime, new Vector3(StrikeScale * 1.1f, StrikeScale * 0.9f, StrikeScale))
             .AddScaleKey(HeadPath, HoldUntil, new Vector3(StrikeScale))
-            .AddScaleKey(HeadPath, l - 0.04f, Vector3.One)
-            .AddScaleKey(HeadPath, l, Vector3.One)
+            .AddScaleKey(HeadPath, l - 0.04f, new Vector3(HeadSize))
+            .AddScaleKey(HeadPath, l, new Vector3(HeadSize))
             .AddScaleKey(NeckPath, 0f, new Vector3(1f, 1f, rest))
             .AddScaleKey(NeckPath, RearTime, new Vector3(1f, 1f, 0.02f))
             .AddScaleKey(NeckPath, OutTime, new Vector3(1.4f, 1.4f, StrikeReach - 0.05f))
