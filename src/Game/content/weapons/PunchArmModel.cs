@@ -42,7 +42,7 @@ public static class PunchArmModel
     /// </summary>
     public const float Reach = 9.3f;
 
-    /// <summary>The glove grows on its way out so it still reads at 7 m (0.22 across at rest, 0.4 out there).</summary>
+    /// <summary>The glove grows on its way out so it still reads at 7 m: 0.22 across at rest, 0.4 out there in the arm's units (0.3 m in the arena).</summary>
     public const float OutScale = 1.8f;
 
     public const float IdleLength = 2f;

@@ -40,8 +40,8 @@ public static class SnakeArmModel
     /// </summary>
     public const float StrikeReach = 8f;
 
-    /// <summary>The head grows on the strike so the bite reads at 6 m (0.12 across on the hand, 0.21 out there).</summary>
-    public const float StrikeScale = 2.2f;
+    /// <summary>The head grows on the strike so the bite reads at 6 m: 0.29 across out there in the arm's units, 0.21 m in the arena.</summary>
+    public const float StrikeScale = 3f;
 
     /// <summary>The head's size on the hand: a little big for the body, so it reads from behind the arm.</summary>
     public const float HeadSize = 1.3f;
@@ -248,8 +248,8 @@ public static class SnakeArmModel
             .AddScaleKey(HeadPath, l, new Vector3(HeadSize))
             .AddScaleKey(NeckPath, 0f, new Vector3(1f, 1f, rest))
             .AddScaleKey(NeckPath, RearTime, new Vector3(1f, 1f, 0.02f))
-            .AddScaleKey(NeckPath, OutTime, new Vector3(1.4f, 1.4f, StrikeReach - 0.05f))
-            .AddScaleKey(NeckPath, HoldUntil, new Vector3(1.4f, 1.4f, StrikeReach - 0.05f))
+            .AddScaleKey(NeckPath, OutTime, new Vector3(2f, 2f, StrikeReach - 0.05f))
+            .AddScaleKey(NeckPath, HoldUntil, new Vector3(2f, 2f, StrikeReach - 0.05f))
             .AddScaleKey(NeckPath, l - 0.04f, new Vector3(1f, 1f, rest))
             .AddScaleKey(NeckPath, l, new Vector3(1f, 1f, rest))
             // The jaws: wide open as it flies, shut at the bite.
