@@ -68,7 +68,8 @@ public static class PunchArmModel
     private static readonly Material Lace = new(Color.FromHex("#FFFFFF"), "Boxing Glove Band") { Smoothness = 0.5f, Specular = 0.3f };
     private static readonly Material Spring = new(Color.FromHex("#FFC83D"), "Punch Spring") { Smoothness = 0.85f, Specular = 0.7f };
     private static readonly Material Mount = new(Color.FromHex("#24345C"), "Punch Mount") { Smoothness = 0.6f, Specular = 0.4f };
-    private static readonly Material LineMaterial = new(Color.FromHex("#FFC83D"), "Punch Line") { Unlit = true };
+    // Lines are drawn in their own colour times the material's, so the material stays white.
+    private static readonly Material LineMaterial = new(Color.White, "Punch Line") { Unlit = true };
 
     private static Mesh Coil => Cached("Punch Coil", () => Tube("Punch Coil", Helix(0.045f, 0.12f, 5f, 14), _ => 0.009f, 6));
 

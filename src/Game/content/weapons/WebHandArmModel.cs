@@ -44,7 +44,8 @@ public static class WebHandArmModel
     private static readonly Material Shooter = new(Color.FromHex("#C3CCDC"), "Web Shooter") { Smoothness = 0.85f, Specular = 0.7f };
     private static readonly Material ShooterRed = new(Color.FromHex("#E8202A"), "Web Shooter Red") { Smoothness = 0.8f, Specular = 0.6f };
     private static readonly Material Strap = new(Color.FromHex("#24345C"), "Web Shooter Strap") { Smoothness = 0.4f, Specular = 0.2f };
-    private static readonly Material WebMaterial = new(new Color(1f, 1f, 1f, 0.85f), "Web Strand") { Unlit = true };
+    // Lines are drawn in their own colour times the material's, so the material stays white.
+    private static readonly Material WebMaterial = new(Color.White, "Web Strand") { Unlit = true };
 
     public static AnimatorController Controller => _controller.Value;
 
@@ -86,7 +87,8 @@ public static class WebHandArmModel
         line.PositionCount = WebPoints;
         line.StartWidth = 0.022f * scale;
         line.EndWidth = 0.016f * scale;
-        line.Color = new Color(1f, 1f, 1f, 0.85f);
+        line.StartColor = new Color(1f, 1f, 1f, 0.9f);
+        line.EndColor = new Color(0.94f, 0.97f, 1f, 0.75f);
         line.SharedMaterial = WebMaterial;
         var follow = web.AddComponent<LineBetween>();
         follow.From = lineStart.Transform;

@@ -44,7 +44,8 @@ public static class WhipArmModel
     internal static readonly Material Leather = new(Color.FromHex("#7A4524"), "Whip Leather") { Smoothness = 0.45f, Specular = 0.25f };
     internal static readonly Material LeatherDark = new(Color.FromHex("#4E2A14"), "Whip Leather Dark") { Smoothness = 0.4f, Specular = 0.2f };
     private static readonly Material Brass = new(Color.FromHex("#FFC83D"), "Whip Brass") { Smoothness = 0.85f, Specular = 0.7f };
-    private static readonly Material LashMaterial = new(Color.FromHex("#8A5230"), "Whip Lash") { Smoothness = 0.3f };
+    // Lines are drawn in their own colour times the material's, so the material stays white.
+    private static readonly Material LashMaterial = new(Color.White, "Whip Lash") { Unlit = true };
 
     private static Mesh Loop => Cached("Whip Loop", () => Torus("Whip Loop", 0.075f, 0.008f, 28, 6));
     private static Mesh Wrap => Cached("Whip Wrap", () => Tube("Whip Wrap", Helix(0.0215f, 0.16f, 6f, 12), _ => 0.004f, 5));
@@ -91,7 +92,8 @@ public static class WhipArmModel
         line.PositionCount = LashPoints;
         line.StartWidth = 0.04f * scale;
         line.EndWidth = 0.01f * scale;
-        line.Color = Color.FromHex("#8A5230");
+        line.StartColor = Color.FromHex("#6B3A1E");
+        line.EndColor = Color.FromHex("#B07A48");
         line.SharedMaterial = LashMaterial;
         var follow = lash.AddComponent<LineBetween>();
         follow.From = lineStart.Transform;
