@@ -167,6 +167,63 @@ public static class WeaponShowcase
         }),
 
         // ---- punch, web hand, whip, snake, and the multiplier portal
+        new("Punch", stand =>
+        {
+            // Turned away to the left: the glove flies 13 m at this scale, off into the distance and back.
+            var arm = PunchArmModel.Build(stand, new Vector3(0.1f, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, -55f, 0f);
+            var spring = arm.Line.AddComponent<LineBetween>();
+            spring.From = arm.LineStart;
+            spring.To = arm.LineEnd;
+            spring.Sag = 0f;
+            spring.Wobble = 0f;
+            arm.Root.AddComponent<ShowcaseArmLoop>().Steps =
+                [new(PunchArmModel.ChargeTrigger, 0.8f), new(PunchArmModel.ThrowTrigger, 1.2f), new(PunchArmModel.ThrowTrigger, 1.4f)];
+        }),
+        new("Web Hand", stand =>
+        {
+            var arm = WebHandArmModel.Build(stand, new Vector3(0.15f, 0.1f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 200f, 0f);
+            var marker = WebHandModels.BuildHookMarker(stand);
+            marker.Transform.LocalPosition = new Vector3(-0.5f, 0.45f, -0.1f);
+            marker.Transform.LocalScale = new Vector3(1.3f);
+            ShowcaseArmLoop.LoopStrand(arm.Root, arm.WebLineObject, arm.WebLineEndPos, marker.Transform, WebHandArmModel.ShootTrigger, WebHandArmModel.IdleTrigger);
+        }),
+        new("Whip", stand =>
+        {
+            var arm = WhipArmModel.Build(stand, new Vector3(0.15f, 0.1f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, 200f, 0f);
+            var marker = WhipModels.BuildHookMarker(stand);
+            marker.Transform.LocalPosition = new Vector3(-0.5f, 0.4f, -0.1f);
+            marker.Transform.LocalRotation = VectorMath.Euler(-60f, 20f, 0f);
+            marker.Transform.LocalScale = new Vector3(1.3f);
+            ShowcaseArmLoop.LoopStrand(arm.Root, arm.WhipLineObject, arm.WhipLineEndPos, marker.Transform, WhipArmModel.ShootTrigger, WhipArmModel.IdleTrigger);
+        }),
+        new("Snake", stand =>
+        {
+            // Turned away as well: the strike reaches 11 m at this scale.
+            var arm = SnakeArmModel.Build(stand, new Vector3(0.1f, 0.15f, 0), 1.4f);
+            arm.Root.Transform.LocalRotation = VectorMath.Euler(0f, -55f, 0f);
+            arm.Root.AddComponent<ShowcaseArmLoop>().Steps = [new(SnakeArmModel.ShootTrigger, 2.1f)];
+        }),
+        new("Multiplier Portal", stand =>
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                var holder = new Entity("Portal Holder " + k);
+                holder.Transform.SetParent(stand, false);
+                holder.Transform.LocalPosition = new Vector3(k == 0 ? -0.4f : 0.4f, -0.15f, 0f);
+                holder.Transform.LocalScale = new Vector3(0.42f);
+                var portal = MultiplierPortalModels.Build(holder.Transform, k == 0 ? 3 : 5);
+                var burst = MultiplierPortalModels.BuildBurst(portal.Root.Transform, portal.Count);
+                holder.AddComponent<ShowcaseArmLoop>().Steps = [new("Pass", 0.9f + 0.3f * k)];
+                holder.GetComponent<ShowcaseArmLoop>()!.OnTrigger = _ =>
+                {
+                    burst.SetActive(false);
+                    burst.SetActive(true);
+                };
+            }
+        }),
 
     ];
 
