@@ -5,6 +5,8 @@ using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
+using Bonkaroo.Engine.Storage;
+using Bonkaroo.Game;
 using Bonkaroo.Game.BonkarooArena;
 using Bonkaroo.Game.Content.Weapons;
 using Bonkaroo.Game.Flow;
@@ -212,7 +214,7 @@ public sealed class PunchInputTests
 public sealed class FistStrikeTests
 {
     /// <summary>What stands 3 m in front of the glove at (0, 1, 0), and what a swing through it must do.</summary>
-    public static TheoryData<string> Things => new() { "ragdoll part", "crate", "glass", "ground", "barrel", "button" };
+    public static TheoryData<string> Things => new() { "ragdoll part", "crate", "glass", "pane", "ground", "barrel", "button" };
 
     [Theory]
     [MemberData(nameof(Things))]
@@ -227,6 +229,7 @@ public sealed class FistStrikeTests
         RagdollData? target = null;
         Explosive? barrel = null;
         Button3D? button = null;
+        BreakableGlass? pane = null;
         switch (what)
         {
             case "ragdoll part":
@@ -238,9 +241,19 @@ public sealed class FistStrikeTests
                 break;
             case "glass":
             {
-                var pane = f.Crate(at, kinematic: true, mass: 4f);
-                pane.Tag = StringsScript_Bonkaroo.Tag_Glass;
-                body = pane.GetComponent<Rigidbody>();
+                // Glass on a body (a vase, a bottle): pushed, and it rings.
+                var vase = f.Crate(at, kinematic: true, mass: 4f);
+                vase.Tag = StringsScript_Bonkaroo.Tag_Glass;
+                body = vase.GetComponent<Rigidbody>();
+                break;
+            }
+            case "pane":
+            {
+                // A level's pane: static, no body to push; the glove shatters it on its way through.
+                var e = new Entity("Glass") { Tag = StringsScript_Bonkaroo.Tag_Glass };
+                e.Transform.Position = at;
+                e.AddComponent<BoxCollider>().Size = new Vector3(4f, 2.4f, 0.12f);
+                pane = e.AddComponent<BreakableGlass>();
                 break;
             }
             case "ground":
@@ -325,6 +338,11 @@ public sealed class FistStrikeTests
                 break;
             case "button":
                 Assert.True(button!.IsUsed);
+                break;
+            case "pane":
+                Assert.True(pane!.IsBroken);
+                Assert.False(pane.Entity.ActiveSelf);
+                Assert.False(fist.myGlassBreakAudioSource!.IsPlaying); // the pane's own shatter plays, not the bodies' ring
                 break;
         }
     }
@@ -522,5 +540,64 @@ public sealed class PunchRelayTests
         Assert.False(rig.Fist.IsTriggerOn);
         Assert.Equal(1f, rig.Relay.Stretch);
         Assert.True(rig.Fist.Transform.Position.Z < 0.5f);
+    }
+}
+
+public sealed class PunchBotTests
+{
+    /// <summary>Game seconds the bot may take for one level with the punch (the slowest of the 25 took 11 s).</summary>
+    private const float Budget = 40f;
+
+    [Theory]
+    [InlineData(1)]  // one target
+    [InlineData(4)]  // a barrel among targets
+    [InlineData(5)]  // behind a pane
+    [InlineData(9)]  // on a turntable: moving targets
+    [InlineData(15)] // a crowd
+    [InlineData(20)] // the finale
+    public void The_bot_beats_the_level_with_the_punch(int level)
+    {
+        var world = new World(level);
+        world.MakeCurrent();
+        PlayerPrefs.Store = PreferenceStore.InMemory();
+        PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
+        PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, level);
+        var errors = new List<string>();
+        Log.SetSink((l, text) => { if (l >= LogLevel.Error) errors.Add(text); });
+        Trace.KeepInMemory = true;
+        Trace.ClearMemory();
+        try
+        {
+            WeaponSelectorHandler.WeaponToActivate = (int)ArenaWeapon.Punch;
+            AutoPlayBot.Enabled = true;
+            GameSetup.Install(world);
+            world.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
+
+            float t = 0f;
+            bool won = false;
+            while (t < Budget && !won)
+            {
+                world.Frame(1f / 60f);
+                t += 1f / 60f;
+                won = GameManager.instance is { IsGameWon: true };
+            }
+
+            var gm = GameManager.instance;
+            Assert.IsType<PunchInputManager>(gm?.ActiveWeapon);
+            Assert.Equal(level, gm!.gameDataHandler?.CurrentLevelNumber);
+            Assert.True(won, $"level {level} not won in {Budget} s: score {gm.GameplayDatas.CurrentScore}/{gm.GameplayDatas.GoalScore}");
+            var fired = Trace.Lines.Where(l => l.Contains("\"weapon_fired\"")).ToList();
+            var kills = Trace.Lines.Where(l => l.Contains("\"event\":\"kill\"")).ToList();
+            Assert.NotEmpty(fired);
+            Assert.All(fired, l => Assert.Contains("\"weapon\":1,", l));
+            Assert.All(kills, l => Assert.Contains("\"weapon\":1", l));
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            Trace.KeepInMemory = false;
+            Trace.ClearMemory();
+            Log.SetSink(null);
+        }
     }
 }

@@ -28,7 +28,7 @@ public static class WeaponGroups
     public static readonly WeaponKit[] Table =
     [
         new(ArenaWeapon.BallCannon, "Ball Cannon", CannonRig.BuildGroup),
-        new(ArenaWeapon.Punch, "Punch", null),
+        new(ArenaWeapon.Punch, "Punch", PunchRig.BuildGroup),
         new(ArenaWeapon.ThrowingStar, "Throwing Star", ProjectileRigs.ThrowingStar),
         new(ArenaWeapon.Bow, "Bow", ProjectileRigs.Bow),
         new(ArenaWeapon.Banana, "Banana", ProjectileRigs.Banana),
