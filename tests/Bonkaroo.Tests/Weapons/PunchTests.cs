@@ -524,6 +524,33 @@ public sealed class PunchRelayTests
     }
 
     [Fact]
+    public void Aimed_through_a_pane_the_glove_shatters_it_and_lands_on_what_stands_behind()
+    {
+        using var f = new CannonFixture();
+        var gm = f.KillCounter();
+        var rig = Build(f);
+        var paneEntity = new Entity("Glass") { Tag = StringsScript_Bonkaroo.Tag_Glass };
+        paneEntity.Transform.Position = new Vector3(0, 1, 6);
+        paneEntity.AddComponent<BoxCollider>().Size = new Vector3(4f, 2.4f, 0.12f);
+        var pane = paneEntity.AddComponent<BreakableGlass>();
+        var target = f.Target(new Vector3(0, 1, 8.5f));
+        f.Frames(1);
+
+        // The finger's ray stops on the pane, as the aiming ray does: the aim point is on the glass.
+        var input = rig.Input;
+        input.ray = new Ray(new Vector3(0, 1, -1), Vector3.UnitZ);
+        Assert.True(Bonkaroo.Engine.Physics.Physics.Raycast(input.ray, out input.hit, 40f));
+        rig.Aim.Position = input.hit.Point;
+        rig.Animator.SetTrigger(StringsScript_Bonkaroo.Anim_Throw);
+        f.Seconds(0.3f);
+
+        Assert.True(pane.IsBroken);
+        Assert.True(target.Dead);
+        Assert.Equal(1, gm.GameplayDatas.CurrentScore);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void A_charge_started_on_the_way_home_takes_the_trigger_off_before_its_back_event()
     {
         using var f = new CannonFixture();

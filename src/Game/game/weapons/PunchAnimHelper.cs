@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
+using Bonkaroo.Engine.Physics;
+using Bonkaroo.Game.BonkarooArena;
 
 namespace Bonkaroo.Game.Weapons;
 
@@ -66,7 +68,7 @@ public sealed class PunchAnimHelper : Component
     /// <summary>The throw clip sends the glove out: report the punch and let the glove strike.</summary>
     public void PunchOut()
     {
-        Stretch = StretchFor(AimTarget);
+        Stretch = StretchFor(ReachPoint());
         punchInputManager?.ReportFired(punchInputManager.LastPunchCharged);
         fistDetector?.SetTriggerOn(true);
     }
@@ -78,15 +80,40 @@ public sealed class PunchAnimHelper : Component
         Stretch = 1f;
     }
 
-    /// <summary>The stretch that takes the glove to <paramref name="aim"/> and <see cref="Overshoot"/> past it.</summary>
-    public float StretchFor(Transform? aim)
+    /// <summary>
+    /// Where the glove is sent: the aim point, or, when the finger's ray stopped on a pane of glass, the first thing
+    /// behind the pane (the glove shatters the pane on its way and lands on what the player was after).
+    /// </summary>
+    public Vector3? ReachPoint()
     {
-        if (aim == null || StartPos == null) return 1f;
+        if (AimTarget == null) return null;
+        var input = punchInputManager;
+        if (input?.hit.Collider is not { } first || first.GetComponent<BreakableGlass>() == null) return AimTarget.Position;
+        int n = Physics.RaycastAll(input.ray.Origin, input.ray.Direction, _hits, input.MaxDistanceFromCamera, input.Mask);
+        var reach = input.ray.GetPoint(input.MaxDistanceFromCamera);
+        for (int i = 0; i < n; i++)
+        {
+            if (_hits[i].Collider is { } c && c.GetComponent<BreakableGlass>() == null)
+            {
+                reach = _hits[i].Point;
+                break;
+            }
+        }
+        Array.Clear(_hits); // no colliders held between punches
+        return reach;
+    }
+
+    [NotCopied] private readonly RaycastHit[] _hits = new RaycastHit[8];
+
+    /// <summary>The stretch that takes the glove to <paramref name="aim"/> and <see cref="Overshoot"/> past it.</summary>
+    public float StretchFor(Vector3? aim)
+    {
+        if (aim is not { } point || StartPos == null) return 1f;
         float restZ = StartPos.LocalPosition.Z;
         float scale = Transform.LossyScale.Z;
         float clipFlight = (ClipReach - restZ) * scale;
         if (!(clipFlight > 1e-3f)) return 1f;
-        float want = Mathf.Clamp(Vector3.Distance(StartPos.Position, aim.Position) + Overshoot, MinReach, MaxReach);
+        float want = Mathf.Clamp(Vector3.Distance(StartPos.Position, point) + Overshoot, MinReach, MaxReach);
         return want / clipFlight;
     }
 
