@@ -16,8 +16,8 @@ namespace Bonkaroo.Game.Weapons;
 /// The entries come from the glove's own query, not from the physics' trigger events: the engine never pairs two
 /// bodies of which neither is dynamic, so a kinematic glove would never meet a standing (kinematic) ragdoll, a
 /// barrel, a button or the ground. Every frame, once the arm's clip has posed the glove, it sweeps the path the
-/// glove moved since the frame before (spheres at most half its radius apart: it flies out at 60–120 m/s, one to
-/// two metres a frame, past forearms 10 cm across) and keeps the set of colliders it is in, so a collider strikes
+/// glove moved since the frame before (spheres at most half its radius apart: it flies out at 70–150 m/s, more
+/// than two metres a frame at 60 frames a second, past forearms 10 cm across) and keeps the set of colliders it is in, so a collider strikes
 /// once when it comes in and again only after it has been left. Sweeping what was drawn, not the physics step
 /// after it, lands the hit in the frame the glove reaches its target.
 /// </summary>
