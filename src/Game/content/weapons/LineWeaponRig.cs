@@ -202,3 +202,24 @@ public sealed class TwoPointLine : Component
         lr.SetPosition(1, To.Position);
     }
 }
+
+/// <summary>Plain hook markers until the weapons' own are in.</summary>
+public static class LineHookStandIn
+{
+    private static readonly Material WebMaterial = new(Color.FromHex("#F4F4F8"), "Web") { Smoothness = 0.6f };
+    private static readonly Material WhipMaterial = new(Color.FromHex("#7A4A24"), "Whip") { Smoothness = 0.3f };
+
+    public static Entity BuildWeb(Transform parent) => Marker(parent, "Web Hook", WebMaterial);
+    public static Entity BuildWhip(Transform parent) => Marker(parent, "Whip Hook", WhipMaterial);
+
+    private static Entity Marker(Transform parent, string name, Material material)
+    {
+        var e = new Entity(name);
+        e.Transform.SetParent(parent, false);
+        e.Transform.LocalScale = new Vector3(0.16f);
+        var r = e.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Sphere;
+        r.SharedMaterial = material;
+        return e;
+    }
+}
