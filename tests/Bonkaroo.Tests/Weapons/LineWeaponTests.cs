@@ -143,6 +143,7 @@ public sealed class LineWeaponTests
         Assert.False(t.Arm.IsTriggerSet(Shoot));
         Assert.False(t.AnyHitSound);
         Assert.False(t.Input.myFireAudioSource.IsPlaying);
+        Assert.False(t.Input.myReleaseAudioSource!.IsPlaying); // nothing was held: no snap
         Assert.Equal(0, t.GM.GameplayDatas.CurrentScore);
     }
 
@@ -155,7 +156,8 @@ public sealed class LineWeaponTests
         var part = ragdoll.ragdollbodyparts[0];
         var body = part.Body!;
         body.UseGravity = false;
-        part.WebHookBuilder = part.WhipHookBuilder = LineHookStandIn.BuildWeb;
+        part.WebHookBuilder = WebHandModels.BuildHookMarker;
+        part.WhipHookBuilder = WhipModels.BuildHookMarker;
         t.F.Frames(1);
         var at = t.OnScreen(part.Transform.Position);
 
@@ -193,6 +195,7 @@ public sealed class LineWeaponTests
         Assert.InRange(gained, 0.8f * 100f / body.Mass, 1.2f * 100f / body.Mass);
         Assert.False(t.Input.myObjectBreakAudioSource!.IsPlaying);
         Assert.False(t.Input.myGlassBreakAudioSource!.IsPlaying);
+        Assert.True(t.Input.myReleaseAudioSource!.IsPlaying);
         Assert.Equal(whip, !marker.ActiveSelf); // the web stays stuck on the part, the lash uncoils
     }
 

@@ -171,8 +171,8 @@ public static class ArenaCharacter
 
     // The hook markers are built on a part the first time it is held (a reload copies every part of every character:
     // two markers on each of a level's ~70 parts cost about 60 KB a reload). The delegates are made once.
-    private static readonly Func<Transform, Entity> WebHookMarker = part => Marker(part, LineHookStandIn.BuildWeb);
-    private static readonly Func<Transform, Entity> WhipHookMarker = part => Marker(part, LineHookStandIn.BuildWhip);
+    private static readonly Func<Transform, Entity> WebHookMarker = part => Marker(part, WebHandModels.BuildHookMarker);
+    private static readonly Func<Transform, Entity> WhipHookMarker = part => Marker(part, WhipModels.BuildHookMarker);
 
     private static Entity Marker(Transform part, Func<Transform, Entity> build)
     {

@@ -54,21 +54,23 @@ public sealed class LineWeaponRig
     /// <summary>The web hand at the player's standpoint, reading touches in <paramref name="touchArea"/>.</summary>
     public static LineWeaponRig BuildWebHand(Camera camera, RectTransform? touchArea)
     {
-        var arm = LineArmStandIn.Build(camera.Transform, CannonRig.ArmOffset, CannonRig.ArmScale, whip: false);
-        return Build<WebHandInputManager>(ArenaWeapon.WebHand, "Web", camera, touchArea, arm, WeaponSounds.CannonFire,
+        var a = WebHandArmModel.Build(camera.Transform, CannonRig.ArmOffset, CannonRig.ArmScale);
+        var arm = new LineArm(a.Root, a.Animator, a.WebLineObject, a.WebLineEndPos);
+        return Build<WebHandInputManager>(ArenaWeapon.WebHand, "Web", camera, touchArea, arm, WebHandSounds.Fire, WebHandSounds.Release,
             (input, line, end) => { input.WebLineObject = line; input.WebLineEndPos = end; });
     }
 
     /// <summary>The whip at the player's standpoint, reading touches in <paramref name="touchArea"/>.</summary>
     public static LineWeaponRig BuildWhip(Camera camera, RectTransform? touchArea)
     {
-        var arm = LineArmStandIn.Build(camera.Transform, CannonRig.ArmOffset, CannonRig.ArmScale, whip: true);
-        return Build<WhipInputManager>(ArenaWeapon.Whip, "Whip", camera, touchArea, arm, WeaponSounds.CannonFire,
+        var a = WhipArmModel.Build(camera.Transform, CannonRig.ArmOffset, CannonRig.ArmScale);
+        var arm = new LineArm(a.Root, a.Animator, a.WhipLineObject, a.WhipLineEndPos);
+        return Build<WhipInputManager>(ArenaWeapon.Whip, "Whip", camera, touchArea, arm, WhipSounds.Fire, WhipSounds.Release,
             (input, line, end) => { input.WhipLineObject = line; input.WhipLineEndPos = end; });
     }
 
     private static LineWeaponRig Build<T>(ArenaWeapon weapon, string name, Camera camera, RectTransform? touchArea,
-        LineArm arm, AudioClip fire, Action<T, Entity, Transform> wireLine) where T : LineWeaponInput, new()
+        LineArm arm, AudioClip fire, AudioClip release, Action<T, Entity, Transform> wireLine) where T : LineWeaponInput, new()
     {
         var root = new Entity(ArenaWeapons.GroupNames[(int)weapon]);
 
@@ -106,6 +108,7 @@ public sealed class LineWeaponRig
         input.PushForceValue = PushForce;
         input.HandSpringObject = spring;
         input.myFireAudioSource = WeaponSounds.AddSource(inputEntity, fire, 0.8f);
+        input.myReleaseAudioSource = WeaponSounds.AddSource(inputEntity, release, 0.7f);
         input.myGroundBreakAudioSource = WeaponSounds.AddSource(inputEntity, WeaponSounds.GroundHit);
         input.myGlassBreakAudioSource = WeaponSounds.AddSource(inputEntity, WeaponSounds.GlassHit);
         input.myObjectBreakAudioSource = WeaponSounds.AddSource(inputEntity, WeaponSounds.ObjectHit);
@@ -121,105 +124,5 @@ public sealed class LineWeaponRig
     }
 }
 
-/// <summary>What the rig needs of an arm: its root and animator, and the line with its two ends.</summary>
-public sealed record LineArm(Entity Root, Animator Animator, Transform LineStart, Entity Line, Transform LineEnd);
-
-/// <summary>A plain arm for the line weapons until their own models are in.</summary>
-internal static class LineArmStandIn
-{
-    private static readonly Lazy<AnimatorController> _controller = new(() =>
-    {
-        var c = new AnimatorController("Line Arm");
-        c.AddTrigger(StringsScript_Bonkaroo.Anim_Shoot);
-        c.AddTrigger(StringsScript_Bonkaroo.Anim_Idle);
-        var idle = c.AddState("Idle", null);
-        var shoot = c.AddState("Shoot", null);
-        c.DefaultState = idle;
-        idle.AddTransition(shoot).When(StringsScript_Bonkaroo.Anim_Shoot).Fade(0.05f);
-        shoot.AddTransition(idle).When(StringsScript_Bonkaroo.Anim_Idle).Fade(0.1f);
-        return c;
-    });
-
-    private static readonly Material Glove = new(Color.FromHex("#FBFBFF"), "Glove") { Smoothness = 0.35f, Specular = 0.2f };
-    private static readonly Material Sleeve = new(Color.FromHex("#FF7A2F"), "Sleeve") { Smoothness = 0.2f, Specular = 0.1f };
-    private static readonly Material Web = new(new Color(1f, 1f, 1f, 0.85f), "Web Strand") { Unlit = true };
-    private static readonly Material Lash = new(Color.FromHex("#7A4A24"), "Whip Lash") { Unlit = true };
-
-    public static LineArm Build(Transform parent, Vector3 localPosition, float scale, bool whip)
-    {
-        var root = new Entity(whip ? "Whip Arm" : "Web Hand Arm");
-        root.Transform.SetParent(parent, false);
-        root.Transform.LocalPosition = localPosition;
-        root.Transform.LocalScale = new Vector3(scale);
-        Part("Glove", root, Mesh.Sphere, Glove, new Vector3(0, -0.1f, -0.05f), new Vector3(0.12f, 0.11f, 0.14f));
-        Part("Sleeve", root, Mesh.Capsule, Sleeve, new Vector3(0.04f, -0.2f, -0.3f), new Vector3(0.13f, 0.22f, 0.13f));
-        var start = new Entity("Line Start");
-        start.Transform.SetParent(root.Transform, false);
-        start.Transform.LocalPosition = new Vector3(0, -0.08f, 0.05f);
-
-        var line = new Entity(whip ? "Whip Line" : "Web Line");
-        var lr = line.AddComponent<LineRenderer>();
-        lr.PositionCount = 2;
-        lr.StartWidth = whip ? 0.05f : 0.03f;
-        lr.EndWidth = whip ? 0.015f : 0.03f;
-        lr.SharedMaterial = whip ? Lash : Web;
-        lr.Color = whip ? Color.FromHex("#7A4A24") : Color.White;
-        var end = new Entity(whip ? "Whip Line End" : "Web Line End");
-        end.Transform.SetParent(root.Transform, false);
-        var follow = line.AddComponent<TwoPointLine>();
-        follow.From = start.Transform;
-        follow.To = end.Transform;
-
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = _controller.Value;
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.ReceiveShadows = false;
-        return new LineArm(root, animator, start.Transform, line, end.Transform);
-    }
-
-    private static void Part(string name, Entity parent, Mesh mesh, Material material, Vector3 position, Vector3 scale)
-    {
-        var e = new Entity(name);
-        e.Transform.SetParent(parent.Transform, false);
-        e.Transform.LocalPosition = position;
-        e.Transform.LocalScale = scale;
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-    }
-}
-
-/// <summary>Lays a two-point line from one transform to another every frame.</summary>
-public sealed class TwoPointLine : Component
-{
-    public Transform? From;
-    public Transform? To;
-
-    protected override void LateUpdate()
-    {
-        var lr = GetComponent<LineRenderer>();
-        if (lr == null || From == null || To == null) return;
-        lr.SetPosition(0, From.Position);
-        lr.SetPosition(1, To.Position);
-    }
-}
-
-/// <summary>Plain hook markers until the weapons' own are in.</summary>
-public static class LineHookStandIn
-{
-    private static readonly Material WebMaterial = new(Color.FromHex("#F4F4F8"), "Web") { Smoothness = 0.6f };
-    private static readonly Material WhipMaterial = new(Color.FromHex("#7A4A24"), "Whip") { Smoothness = 0.3f };
-
-    public static Entity BuildWeb(Transform parent) => Marker(parent, "Web Hook", WebMaterial);
-    public static Entity BuildWhip(Transform parent) => Marker(parent, "Whip Hook", WhipMaterial);
-
-    private static Entity Marker(Transform parent, string name, Material material)
-    {
-        var e = new Entity(name);
-        e.Transform.SetParent(parent, false);
-        e.Transform.LocalScale = new Vector3(0.16f);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Sphere;
-        r.SharedMaterial = material;
-        return e;
-    }
-}
+/// <summary>What the rig needs of an arm model: its root and animator, and the line with its far end.</summary>
+public sealed record LineArm(Entity Root, Animator Animator, Entity Line, Transform LineEnd);

@@ -40,6 +40,8 @@ public abstract class LineWeaponInput : WeaponTouchInput
     public AudioSource? myGroundBreakAudioSource;
     public AudioSource? myGlassBreakAudioSource;
     public AudioSource? myObjectBreakAudioSource;
+    /// <summary>The line's snap when it lets go of what it held (not when it comes back empty).</summary>
+    public AudioSource? myReleaseAudioSource;
 
     /// <summary>The spring on the kinematic "hand" entity; while dragging, its connected body is the hooked one.</summary>
     public SpringJoint? HandSpringObject;
@@ -228,6 +230,7 @@ public abstract class LineWeaponInput : WeaponTouchInput
             WeaponImpact.Strike(FlingRule, strike);
         }
 
+        myReleaseAudioSource?.Play();
         InPointerObject = null;
         if (InPointerObject_RagdollHitBoxScript != null)
         {
