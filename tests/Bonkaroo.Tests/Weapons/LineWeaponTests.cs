@@ -175,6 +175,8 @@ public sealed class LineWeaponTests
         var marker = whip ? part.WhipHook : part.WebHook;
         Assert.NotNull(marker);
         Assert.True(marker!.ActiveSelf);
+        Assert.Same(part.Transform, marker.Transform.Parent);
+        Assert.True(marker.Transform.Position.Z < -0.19f, $"marker at {marker.Transform.Position}"); // on the face the line struck
 
         t.F.Hold(at, 0.1f);
         Assert.Equal(0, t.GM.GameplayDatas.CurrentScore); // holding never kills

@@ -63,6 +63,9 @@ public abstract class LineWeaponInput : WeaponTouchInput
     /// <summary>Tells the hit box it is hooked (the ragdoll goes limp, the marker shows).</summary>
     protected abstract void OnHooking(RagdollHitBox box);
 
+    /// <summary>The marker the hit box shows while this weapon holds it (built on its first hold).</summary>
+    protected abstract Entity? HookMarker(RagdollHitBox box);
+
     /// <summary>Tells the hit box it is let go (the ragdoll dies).</summary>
     protected abstract void OnUnHooking(RagdollHitBox box);
 
@@ -159,7 +162,17 @@ public abstract class LineWeaponInput : WeaponTouchInput
                 myGlassBreakAudioSource.Play();
         }
 
-        if (InPointerObject_RagdollHitBoxScript != null) OnHooking(InPointerObject_RagdollHitBoxScript);
+        if (InPointerObject_RagdollHitBoxScript != null)
+        {
+            OnHooking(InPointerObject_RagdollHitBoxScript);
+            // The marker sits where the line struck, facing back along it: at the part's middle it would be hidden
+            // inside the limb.
+            if (HookMarker(InPointerObject_RagdollHitBoxScript) is { ActiveSelf: true } marker && ray.Direction.LengthSquared() > 0f)
+            {
+                marker.Transform.Position = hit.Point;
+                marker.Transform.Rotation = VectorMath.LookRotation(Vector3.Normalize(ray.Direction));
+            }
+        }
     }
 
     /// <summary>The finger went down: the line goes out (once per touch), and the hand takes hold of what it hooked.</summary>

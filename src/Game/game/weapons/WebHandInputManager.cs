@@ -26,5 +26,7 @@ public sealed class WebHandInputManager : LineWeaponInput
 
     protected override void OnHooking(RagdollHitBox box) => box.OnWebHooking();
 
+    protected override Entity? HookMarker(RagdollHitBox box) => box.WebHook;
+
     protected override void OnUnHooking(RagdollHitBox box) => box.OnWebUnHooking();
 }

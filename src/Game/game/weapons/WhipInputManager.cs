@@ -26,5 +26,7 @@ public sealed class WhipInputManager : LineWeaponInput
 
     protected override void OnHooking(RagdollHitBox box) => box.OnWhipHooking();
 
+    protected override Entity? HookMarker(RagdollHitBox box) => box.WhipHook;
+
     protected override void OnUnHooking(RagdollHitBox box) => box.OnWhipUnHooking();
 }
