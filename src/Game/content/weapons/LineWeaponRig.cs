@@ -6,7 +6,6 @@ using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Engine.UI;
 using Bonkaroo.Game.BonkarooArena;
-using Bonkaroo.Game.Flow;
 using Bonkaroo.Game.Weapons;
 
 namespace Bonkaroo.Game.Content.Weapons;
@@ -85,7 +84,7 @@ public sealed class LineWeaponRig
 
         // The hand: a kinematic body the finger moves, whose spring pulls what is hooked after it. It has no collider,
         // so nothing bumps into it and the aiming ray passes through.
-        var handEntity = new Entity(name + " Hand");
+        var handEntity = new Entity(name + " Drag Hand");
         handEntity.Transform.SetParent(root.Transform, false);
         var handBody = handEntity.AddComponent<Rigidbody>();
         handBody.IsKinematic = true;

@@ -21,12 +21,6 @@ namespace Bonkaroo.Game.Weapons;
 /// </summary>
 public abstract class LineWeaponInput : WeaponTouchInput
 {
-    /// <summary>What the line does the moment it touches something: barrel, button, tied prop, killed at the nearest point.</summary>
-    public static readonly ImpactRule HookRule = ImpactRule.LineHook;
-
-    /// <summary>What letting go does to the hooked body: the push (and, for a body that is no ragdoll, its sound).</summary>
-    public static readonly ImpactRule FlingRule = ImpactRule.LineFling;
-
     public override WeaponInputKind InputKind => WeaponInputKind.HookAndFling;
 
     /// <summary>The arm's state machine, with the triggers "Shoot" (line out) and "Idle" (line back).</summary>
@@ -151,7 +145,7 @@ public abstract class LineWeaponInput : WeaponTouchInput
             InPointerObject = entity.Transform;
         }
 
-        WeaponImpact.Strike(HookRule, StrikeInfo.Of(collider, Transform.Position));
+        WeaponImpact.Strike(ImpactRule.LineHook, StrikeInfo.Of(collider, Transform.Position));
 
         // A barrel that just went off is switched off with its body: nothing is left to hook.
         var body = collider.AttachedRigidbody;
@@ -240,7 +234,7 @@ public abstract class LineWeaponInput : WeaponTouchInput
                 PushForce = PushForceValue,
                 Sounds = Sounds,
             };
-            WeaponImpact.Strike(FlingRule, strike);
+            WeaponImpact.Strike(ImpactRule.LineFling, strike);
         }
 
         myReleaseAudioSource?.Play();
