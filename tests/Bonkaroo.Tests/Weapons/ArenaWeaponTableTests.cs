@@ -52,8 +52,9 @@ public sealed class ArenaWeaponTableTests
     public void A_tap_on_a_target_fires_the_weapon_and_a_reload_keeps_its_pools(int weapon)
     {
         using var arena = new ArenaFixture(storedLevel: 1, weapon: weapon);
+        // The hand and line weapons have none; every projectile weapon has one.
         var pools = PoolsOf(arena.World);
-        Assert.NotEmpty(pools);
+        Assert.Equal(HasPool(weapon), pools.Count > 0);
         int fired = arena.TraceCount("weapon_fired");
 
         var target = arena.Targets[0].Transform.Position + new Vector3(0, 1, 0);
@@ -71,6 +72,8 @@ public sealed class ArenaWeaponTableTests
         foreach (var copy in after.SelectMany(Items)) Assert.False(copy.ActiveSelf, copy.Name + " is back in its pool");
         Assert.Empty(arena.Errors);
     }
+
+    private static bool HasPool(int weapon) => (ArenaWeapon)weapon is not (ArenaWeapon.Punch or ArenaWeapon.WebHand or ArenaWeapon.Whip or ArenaWeapon.Snake);
 
     private static List<Component> PoolsOf(World world) =>
     [
