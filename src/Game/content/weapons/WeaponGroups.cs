@@ -36,8 +36,8 @@ public static class WeaponGroups
         new(ArenaWeapon.Bomb, "Bomb", ProjectileRigs.Bomb),
         new(ArenaWeapon.MusicNotes, "Music Notes", ProjectileRigs.MusicNotes),
         new(ArenaWeapon.PaintBall, "Paint Ball", ProjectileRigs.PaintBall),
-        new(ArenaWeapon.WebHand, "Web Hand", null),
-        new(ArenaWeapon.Whip, "Whip", null),
+        new(ArenaWeapon.WebHand, "Web Hand", LineWeaponRig.BuildWebHandGroup),
+        new(ArenaWeapon.Whip, "Whip", LineWeaponRig.BuildWhipGroup),
         new(ArenaWeapon.Snake, "Snake", null),
     ];
 
