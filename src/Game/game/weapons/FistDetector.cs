@@ -105,7 +105,9 @@ public sealed class FistDetector : Component
     private void Sweep(Vector3 from, Vector3 to, float radius, bool includeStart)
     {
         float distance = Vector3.Distance(from, to);
-        int steps = Math.Max(1, (int)MathF.Ceiling(distance / (radius * 0.5f)));
+        // Spheres 0.8 of a radius apart still cover all but the rim of the swept capsule (beyond 0.92 of a radius
+        // from its axis), with about a third fewer queries than half a radius apart: a throw flies up to 1.8 m a frame.
+        int steps = Math.Max(1, (int)MathF.Ceiling(distance / (radius * 0.8f)));
         _insideNow.Clear();
         for (int i = includeStart ? 0 : 1; i <= steps; i++)
         {
