@@ -38,7 +38,7 @@ public static class WeaponGroups
         new(ArenaWeapon.PaintBall, "Paint Ball", null),
         new(ArenaWeapon.WebHand, "Web Hand", null),
         new(ArenaWeapon.Whip, "Whip", null),
-        new(ArenaWeapon.Snake, "Snake", null),
+        new(ArenaWeapon.Snake, "Snake", SnakeRig.BuildGroup),
     ];
 
     /// <summary>
