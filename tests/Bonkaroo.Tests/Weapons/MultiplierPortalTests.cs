@@ -1,6 +1,11 @@
 using System.Numerics;
 using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Physics;
+using Bonkaroo.Engine.Storage;
+using Bonkaroo.Game;
+using Bonkaroo.Game.BonkarooArena;
+using Bonkaroo.Game.Flow;
 using Bonkaroo.Game.Content.Levels;
 using Bonkaroo.Game.Weapons;
 using Xunit;
@@ -85,5 +90,50 @@ public sealed class MultiplierPortalTests
         f.Seconds(0.3f);
         Assert.Equal(2, first.Passes);
         Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData(2, MultiplierPortalType.Multi3x)]
+    [InlineData(14, MultiplierPortalType.Multi3x)]
+    [InlineData(17, MultiplierPortalType.Multi5x)]
+    [InlineData(21, MultiplierPortalType.Multi5x)]
+    public void The_levels_portal_stands_in_the_line_of_fire_and_the_bot_shoots_balls_through_it(int level, MultiplierPortalType type)
+    {
+        var world = new World(level);
+        world.MakeCurrent();
+        PlayerPrefs.Store = PreferenceStore.InMemory();
+        PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
+        PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, level);
+        var errors = new List<string>();
+        Log.SetSink((l, text) => { if (l >= LogLevel.Error) errors.Add(text); });
+        Trace.KeepInMemory = true;
+        Trace.ClearMemory();
+        try
+        {
+            WeaponSelectorHandler.WeaponToActivate = (int)ArenaWeapon.BallCannon;
+            AutoPlayBot.Enabled = true;
+            GameSetup.Install(world);
+            world.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
+            world.Frame(1f / 60f);
+
+            var portal = Assert.Single(world.FindObjectsOfType<MultiplierPortal>());
+            Assert.Equal(type, portal.PortalTypeIs);
+            Assert.True(portal.PortalTrigger is { IsTrigger: true });
+            // The finger's ray and the bot's sight go through the ring, as through the balls.
+            Assert.Equal(PhysicsLayers.IgnoreRaycast, portal.Entity.Layer);
+
+            for (float t = 0f; t < 30f && GameManager.instance is not { IsGameWon: true }; t += 1f / 60f) world.Frame(1f / 60f);
+
+            Assert.True(GameManager.instance!.IsGameWon);
+            Assert.True(portal.Passes > 0, "no ball went through the portal");
+            Assert.Contains(Trace.Lines, l => l.Contains("\"portal_pass\""));
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            Trace.KeepInMemory = false;
+            Trace.ClearMemory();
+            Log.SetSink(null);
+        }
     }
 }
