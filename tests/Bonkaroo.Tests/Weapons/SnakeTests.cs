@@ -220,11 +220,12 @@ public sealed class SnakeTests
                 break;
             }
         }
-        var (snake, relay, _) = Snake(f);
+        var (snake, relay, arm) = Snake(f);
         f.Frames(1);
         var finger = thing == Thing.Nothing ? Screen(f, new Vector3(-3f, 3f, 30f)) : Screen(f, at);
 
         Tap(f, finger);
+        Assert.True(arm.IsTriggerSet(Shoot)); // over empty space too: the bite plays, and meets nothing
         relay.SnakeBite(); // the bite clip's event
         f.Frames(1);
 

@@ -90,7 +90,7 @@ public static class LevelCatalogue
         b.Target(V(1.1f, 0.4f, 10), -15f, TargetPose.ArmsUp, TargetHat.Bucket);
         b.Bush(V(-2.6f, 0, 11), 1.2f, Leaf);
         // The first portal: a ball through the ring comes out as three, wide enough to take both friends.
-        b.Portal(V(0, 1.6f, 4.6f), MultiplierPortalType.Multi3x);
+        b.Portal(V(0, 1.45f, 6.6f), MultiplierPortalType.Multi3x);
         return b.Build();
     }
 
@@ -265,7 +265,7 @@ public static class LevelCatalogue
         b.Target(V(0.8f, 0.3f, 10.8f), -10f, TargetPose.ArmsUp);
         b.Target(V(1.8f, 0.3f, 11.6f), -20f, hat: TargetHat.TopHat);
         // A glowing ring before the left pair: through it, three balls for two.
-        b.Portal(V(-0.5f, 1.55f, 5.5f), MultiplierPortalType.Multi3x);
+        b.Portal(V(-0.6f, 1.5f, 7.2f), MultiplierPortalType.Multi3x);
         return b.Build();
     }
 
@@ -314,7 +314,7 @@ public static class LevelCatalogue
         b.Target(V(1.2f, 0.3f, 11.2f), -10f, hat: TargetHat.Bucket);
         b.Target(V(2.2f, 0.3f, 10.4f), -20f, hat: TargetHat.TopHat);
         // Aim at the king through the ring: five balls fan out over the throne and the guards.
-        b.Portal(V(0, 1.8f, 6f), MultiplierPortalType.Multi5x);
+        b.Portal(V(0, 1.75f, 7.6f), MultiplierPortalType.Multi5x);
         return b.Build();
     }
 
@@ -387,7 +387,7 @@ public static class LevelCatalogue
             b.Stage(V(x, h, 11 + (i % 2)), V(1.1f, h, 1.1f), i % 2 == 0 ? Coral : Teal);
             b.Target(V(x, h, 11 + (i % 2)), -x * 6f, hat: (TargetHat)(i % 5));
         }
-        b.Portal(V(0, 1.6f, 5.5f), MultiplierPortalType.Multi5x);
+        b.Portal(V(0, 1.5f, 7.4f), MultiplierPortalType.Multi5x);
         return b.Build();
     }
 
