@@ -28,7 +28,7 @@ public static class ArenaBench
     private const int ReloadTail = 3;
     private const double SplashMs = 6000;
 
-    public static int Run(bool cold)
+    public static int Run(bool cold, bool weaponsOnly = false)
     {
         int levels = LevelCatalogue.FixedCount + LevelCatalogue.RepeatingCount;
         Console.WriteLine($"Shooting arena, whole frames at {1 / Dt:F0} fps with the bot playing, {Environment.ProcessorCount} cores");
@@ -48,13 +48,18 @@ public static class ArenaBench
             Console.WriteLine();
         }
 
-        FirstPass(levels);
-        Console.WriteLine();
-        Locked(levels);
+        if (!weaponsOnly)
+        {
+            FirstPass(levels);
+            Console.WriteLine();
+            Locked(levels);
+            Console.WriteLine();
+        }
+        Weapons(levels);
         return 0;
     }
 
-    private static World NewArenaWorld(int seed, int lockedLevel)
+    private static World NewArenaWorld(int seed, int lockedLevel, ArenaWeapon weapon = ArenaWeapon.BallCannon)
     {
         var world = new World(seed);
         world.MakeCurrent();
@@ -62,6 +67,7 @@ public static class ArenaBench
         PlayerPrefs.Store = PreferenceStore.InMemory();
         AutoPlayBot.Enabled = true;
         GameDataHandler_Bonkaroo.DevLockedLevel = lockedLevel;
+        WeaponSelectorHandler.WeaponToActivate = (int)weapon;
         GameSetup.Install(world);
         world.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
         return world;
@@ -193,6 +199,53 @@ public static class ArenaBench
         Console.WriteLine($"busiest level: {busiest.Level}, median {busiest.Median:F3} ms, p95 {busiest.P95:F3} ms; " +
                           $"worst frame incl. reloads {worstOverall:F3} ms; mean {bytesOverall / (double)(levels * MeasuredFrames):F0} bytes a frame, " +
                           $"{steadyBytesOverall / (double)Math.Max(1, steadyFramesOverall):F0} without the reload frames");
+    }
+
+    private const int WeaponWarmup = 100;
+    private const int WeaponFrames = 300;
+
+    /// <summary>
+    /// Every built weapon on every level (locked, a fresh world each, the bot playing): the busiest level per weapon
+    /// by median frame, with its p95 and the bytes its median frame allocates (reload frames left out).
+    /// </summary>
+    private static void Weapons(int levels)
+    {
+        Console.WriteLine($"Weapons: each built weapon on every level, {WeaponFrames} frames after {WeaponWarmup}; the busiest level per weapon");
+        Console.WriteLine("weapon          | busiest level | median ms | p95 ms | median frame bytes | mean bytes/frame (steady)");
+        Console.WriteLine("----------------|---------------|-----------|--------|--------------------|--------------------------");
+        foreach (var kit in Bonkaroo.Game.Content.Weapons.WeaponGroups.Table)
+        {
+            if (kit.Build == null) continue;
+            (int Level, double Median, double P95, long MedianBytes, double MeanBytes) busiest = (0, -1, 0, 0, 0);
+            for (int level = 1; level <= levels; level++)
+            {
+                var world = NewArenaWorld(level, level, kit.Weapon);
+                for (int i = 0; i < WeaponWarmup; i++) world.Frame(Dt);
+                var ms = new List<double>();
+                var bytes = new List<long>();
+                var shown = CurrentLevel();
+                int skip = 0;
+                for (int i = 0; i < WeaponFrames; i++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = Stopwatch.GetTimestamp();
+                    world.Frame(Dt);
+                    double t = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    long b = GC.GetAllocatedBytesForCurrentThread() - before;
+                    var now = CurrentLevel();
+                    if (now != null && !ReferenceEquals(now, shown)) { shown = now; skip = ReloadTail; }
+                    if (skip > 0) { skip--; continue; }
+                    ms.Add(t);
+                    bytes.Add(b);
+                }
+                double mean = bytes.Count == 0 ? 0 : bytes.Average();
+                ms.Sort();
+                bytes.Sort();
+                double median = Pct(ms, 0.5);
+                if (median > busiest.Median) busiest = (level, median, Pct(ms, 0.95), bytes.Count == 0 ? 0 : bytes[bytes.Count / 2], mean);
+            }
+            Console.WriteLine($"{kit.Name,-15} | {busiest.Level,13} | {busiest.Median,9:F3} | {busiest.P95,6:F3} | {busiest.MedianBytes,18} | {busiest.MeanBytes,25:F0}");
+        }
     }
 
     private static double Pct(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];

@@ -83,6 +83,9 @@ public sealed class CannonFixture : IDisposable
         var c = new AnimatorController("Test Arm");
         c.AddTrigger(StringsScript_Bonkaroo.Anim_Charge);
         c.AddTrigger(StringsScript_Bonkaroo.Anim_Throw);
+        c.AddTrigger(StringsScript_Bonkaroo.Anim_Shoot);
+        c.AddTrigger(StringsScript_Bonkaroo.Anim_Pull);
+        c.AddTrigger(StringsScript_Bonkaroo.Anim_Idle);
         c.AddState("Hold", null);
         return c;
     }

@@ -1,0 +1,321 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Animation;
+using Bonkaroo.Engine.Audio;
+using Bonkaroo.Engine.Rendering;
+
+namespace Bonkaroo.Game.Content.Weapons;
+
+/// <summary>
+/// What the punch, web hand, whip and snake arms share: the player's white glove and orange sleeve (the same
+/// colours as the cannon arm, so it is always the same hand), the little part builders, tube meshes bent along a
+/// path (springs, coils, the snake's body), and the sound helpers their clips are made with.
+/// </summary>
+internal static class HandArmKit
+{
+    // Process-wide content, only read by play: materials, and meshes cached under Gate, never changed after.
+    private static readonly object Gate = new();
+    private static readonly Dictionary<(Vector3, float), Mesh> RoundedBoxes = new();
+    private static readonly Dictionary<string, Mesh> Named = new();
+
+    public static readonly Material Glove = new(Color.FromHex("#FBFBFF"), "Glove") { Smoothness = 0.35f, Specular = 0.2f };
+    public static readonly Material GloveSeam = new(Color.FromHex("#C9CFE0"), "Glove Seam") { Smoothness = 0.3f };
+    public static readonly Material Sleeve = new(Color.FromHex("#FF7A2F"), "Sleeve") { Smoothness = 0.2f, Specular = 0.1f };
+    public static readonly Material Cuff = new(Color.FromHex("#FFFFFF"), "Cuff") { Smoothness = 0.2f, Specular = 0.1f };
+    public static readonly Material Dark = new(Color.FromHex("#070A12"), "Hand Dark") { Unlit = true };
+    public static readonly Material EyeWhite = new(Color.FromHex("#FFFFFF"), "Eye White") { Smoothness = 0.8f, Specular = 0.6f };
+
+    // ---------------------------------------------------------------- entities
+
+    public static Entity Child(string name, Transform parent)
+    {
+        var e = new Entity(name);
+        e.Transform.SetParent(parent, false);
+        return e;
+    }
+
+    public static Entity Child(string name, Entity parent) => Child(name, parent.Transform);
+
+    public static Entity Part(string name, Entity parent, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler)
+    {
+        var e = Child(name, parent);
+        e.Transform.LocalPosition = position;
+        e.Transform.LocalScale = scale;
+        e.Transform.LocalRotation = VectorMath.Euler(euler);
+        var r = e.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return e;
+    }
+
+    /// <summary>A capsule part lying from <paramref name="a"/> to <paramref name="b"/> (local to the parent), <paramref name="thickness"/> across.</summary>
+    public static Entity Bone(string name, Entity parent, Material material, Vector3 a, Vector3 b, float thickness)
+    {
+        var d = b - a;
+        float len = d.Length();
+        var e = Part(name, parent, Mesh.Capsule, material, (a + b) * 0.5f, new Vector3(thickness, MathF.Max(len, thickness) * 0.5f, thickness), Vector3.Zero);
+        if (len > 1e-5f) e.Transform.LocalRotation = VectorMath.FromToRotation(Vector3.UnitY, d / len);
+        return e;
+    }
+
+    public static Entity Root(string name, Transform? parent, Vector3 localPosition, float scale)
+    {
+        var root = new Entity(name);
+        if (parent != null) root.Transform.SetParent(parent, false);
+        root.Transform.LocalPosition = localPosition;
+        root.Transform.LocalScale = new Vector3(scale);
+        return root;
+    }
+
+    /// <summary>
+    /// The cuff and the sleeve behind a hand whose wrist is at <paramref name="wrist"/>, going back and down to the
+    /// lower right out of view, as on the cannon arm.
+    /// </summary>
+    public static void Forearm(Entity parent, Vector3 wrist)
+    {
+        var sleeveDir = Vector3.Normalize(new Vector3(0.12f, -0.18f, -0.5f));
+        var cuff = Part("Cuff", parent, Mesh.Cylinder, Cuff, wrist + sleeveDir * 0.03f, new Vector3(0.14f, 0.03f, 0.14f), Vector3.Zero);
+        cuff.Transform.LocalRotation = VectorMath.FromToRotation(Vector3.UnitY, sleeveDir);
+        var sleeve = Part("Sleeve", parent, Mesh.Capsule, Sleeve, wrist + sleeveDir * 0.19f, new Vector3(0.13f, 0.22f, 0.13f), Vector3.Zero);
+        sleeve.Transform.LocalRotation = VectorMath.FromToRotation(Vector3.UnitY, sleeveDir);
+    }
+
+    /// <summary>
+    /// A closed glove, knuckles forward, centred on <paramref name="at"/> (the cannon's grip, without the cannon);
+    /// returns where its wrist is, for <see cref="Forearm"/>.
+    /// </summary>
+    public static Vector3 Fist(Entity parent, Vector3 at)
+    {
+        Part("Glove", parent, RoundedBox(new Vector3(0.11f, 0.1f, 0.12f), 0.045f), Glove, at, Vector3.One, new Vector3(-10, 0, 0));
+        Part("Knuckles", parent, RoundedBox(new Vector3(0.115f, 0.035f, 0.05f), 0.016f), GloveSeam, at + new Vector3(0, 0.02f, 0.07f), Vector3.One, new Vector3(-10, 0, 0));
+        Part("Thumb", parent, Mesh.Capsule, Glove, at + new Vector3(-0.062f, 0.045f, 0.03f), new Vector3(0.035f), new Vector3(70, 0, 0));
+        return at + new Vector3(0.002f, -0.02f, -0.055f);
+    }
+
+    /// <summary>Adds the animator and takes the arm out of the shadow pass, as the cannon does.</summary>
+    public static Animator Finish(Entity root, AnimatorController controller)
+    {
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = controller;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.ReceiveShadows = false;
+        return animator;
+    }
+
+    // ---------------------------------------------------------------- meshes
+
+    public static Mesh RoundedBox(Vector3 size, float radius)
+    {
+        lock (Gate)
+        {
+            if (!RoundedBoxes.TryGetValue((size, radius), out var m))
+                RoundedBoxes[(size, radius)] = m = Mesh.CreateRoundedBox(size, radius, 3);
+            return m;
+        }
+    }
+
+    /// <summary>A mesh made once per process under <paramref name="key"/>.</summary>
+    public static Mesh Cached(string key, Func<Mesh> make)
+    {
+        lock (Gate)
+        {
+            if (!Named.TryGetValue(key, out var m)) Named[key] = m = make();
+            return m;
+        }
+    }
+
+    /// <summary>A ring in the XY plane (its axis along Z): <paramref name="major"/> to the tube's middle, tube <paramref name="minor"/> thick (radius).</summary>
+    public static Mesh Torus(string name, float major, float minor, int segments = 40, int sides = 12)
+    {
+        var path = new Vector3[segments + 1];
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i / (float)segments * MathF.Tau;
+            path[i] = new Vector3(MathF.Cos(a) * major, MathF.Sin(a) * major, 0f);
+        }
+        return Tube(name, path, _ => minor, sides, closed: true);
+    }
+
+    /// <summary>
+    /// A round tube along <paramref name="path"/>, its radius at a fraction s (0..1) of the way given by
+    /// <paramref name="radius"/>; the ends are capped with a point unless the path is <paramref name="closed"/>.
+    /// </summary>
+    public static Mesh Tube(string name, Vector3[] path, Func<float, float> radius, int sides = 10, bool closed = false)
+    {
+        int n = path.Length;
+        var v = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var tri = new List<int>();
+        // A frame carried along the path (parallel transport), so the tube never twists.
+        var t0 = Vector3.Normalize(path[1] - path[0]);
+        var side = Vector3.Cross(t0, MathF.Abs(t0.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        side = Vector3.Normalize(side);
+        for (int i = 0; i < n; i++)
+        {
+            var tan = i == 0 ? path[1] - path[0] : i == n - 1 ? path[n - 1] - path[n - 2] : path[i + 1] - path[i - 1];
+            if (closed && (i == 0 || i == n - 1)) tan = path[1] - path[n - 2];
+            tan = Vector3.Normalize(tan);
+            side = Vector3.Normalize(side - tan * Vector3.Dot(side, tan));
+            var up = Vector3.Cross(tan, side);
+            float r = radius(i / (float)(n - 1));
+            for (int k = 0; k <= sides; k++)
+            {
+                float a = k / (float)sides * MathF.Tau;
+                var d = side * MathF.Cos(a) + up * MathF.Sin(a);
+                v.Add(path[i] + d * r);
+                nor.Add(d);
+            }
+        }
+        int row = sides + 1;
+        for (int i = 0; i < n - 1; i++)
+            for (int k = 0; k < sides; k++)
+            {
+                int a = i * row + k, b = a + 1, c = a + row, d = c + 1;
+                tri.Add(a); tri.Add(b); tri.Add(c);
+                tri.Add(b); tri.Add(d); tri.Add(c);
+            }
+        if (!closed)
+        {
+            Cap(0, -Vector3.Normalize(path[1] - path[0]), false);
+            Cap(n - 1, Vector3.Normalize(path[n - 1] - path[n - 2]), true);
+        }
+        var m = new Mesh(name);
+        m.SetData(v.ToArray(), nor.ToArray(), tri.ToArray());
+        return m;
+
+        void Cap(int ring, Vector3 outward, bool end)
+        {
+            int centre = v.Count;
+            v.Add(path[ring]);
+            nor.Add(outward);
+            for (int k = 0; k < sides; k++)
+            {
+                int a = ring * row + k, b = a + 1;
+                if (end) { tri.Add(a); tri.Add(b); tri.Add(centre); }
+                else { tri.Add(b); tri.Add(a); tri.Add(centre); }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The middle line of a helix along +Z from z = 0 to <paramref name="length"/>: <paramref name="turns"/> turns
+    /// round a circle of <paramref name="radius"/>, starting at angle <paramref name="phase"/> (from +X towards +Y).
+    /// </summary>
+    public static Vector3[] Helix(float radius, float length, float turns, int pointsPerTurn = 16, float phase = 0f)
+    {
+        int n = Math.Max(2, (int)MathF.Ceiling(turns * pointsPerTurn) + 1);
+        var p = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            float s = i / (float)(n - 1);
+            float a = phase + s * turns * MathF.Tau;
+            p[i] = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, s * length);
+        }
+        return p;
+    }
+
+    // ---------------------------------------------------------------- digits from meshes
+
+    // Seven segments: top, upper right, lower right, bottom, lower left, upper left, middle.
+    private static readonly Dictionary<char, string> Segments = new()
+    {
+        ['3'] = "abcdg",
+        ['5'] = "afgcd",
+    };
+
+    /// <summary>
+    /// A chunky digit of seven rounded bars, <paramref name="height"/> tall, standing in the XY plane of
+    /// <paramref name="parent"/> centred on <paramref name="centre"/>; or a "×" for 'x'.
+    /// </summary>
+    public static void Glyph(Entity parent, char c, Vector3 centre, float height, Material material)
+    {
+        float w = height * 0.56f, t = height * 0.17f;
+        var horizontal = RoundedBox(new Vector3(w, t, t), t * 0.45f);
+        var vertical = RoundedBox(new Vector3(t, height * 0.5f, t), t * 0.45f);
+        if (c == 'x')
+        {
+            var bar = RoundedBox(new Vector3(height * 0.62f, t, t), t * 0.45f);
+            Part("Cross A", parent, bar, material, centre, Vector3.One, new Vector3(0, 0, 45));
+            Part("Cross B", parent, bar, material, centre, Vector3.One, new Vector3(0, 0, -45));
+            return;
+        }
+        float hx = (w - t) * 0.5f, hy = (height - t) * 0.5f;
+        foreach (char s in Segments[c])
+        {
+            (Vector3 at, Mesh mesh) = s switch
+            {
+                'a' => (new Vector3(0, hy, 0), horizontal),
+                'b' => (new Vector3(hx, hy * 0.5f, 0), vertical),
+                'c' => (new Vector3(hx, -hy * 0.5f, 0), vertical),
+                'd' => (new Vector3(0, -hy, 0), horizontal),
+                'e' => (new Vector3(-hx, -hy * 0.5f, 0), vertical),
+                'f' => (new Vector3(-hx, hy * 0.5f, 0), vertical),
+                _ => (Vector3.Zero, horizontal),
+            };
+            Part("Segment " + s, parent, mesh, material, centre + at, Vector3.One, Vector3.Zero);
+        }
+    }
+
+    // ---------------------------------------------------------------- sound
+
+    public const int SampleRate = 22050;
+
+    /// <summary>
+    /// Synthesises <paramref name="wave"/>, fades the ends over a few milliseconds so nothing clicks and scales the
+    /// peak to <paramref name="peak"/> (0.9 is the cannon shot's). A <paramref name="drive"/> above 1 rounds the
+    /// loudest moments off (tanh) first, so a thin noisy sound carries about as loud as the saturated cannon shot.
+    /// </summary>
+    public static AudioClip Render(string name, float seconds, Func<float, float> wave, float peak = 0.9f, float drive = 1f)
+    {
+        var raw = AudioClip.Synthesize(name, seconds, t => { float s = wave(t); return float.IsFinite(s) ? s : 0f; });
+        var buffer = raw.Samples.ToArray();
+        int n = buffer.Length;
+        int fadeIn = Math.Min(n / 4, SampleRate * 2 / 1000);
+        int fadeOut = Math.Min(n / 4, SampleRate * 8 / 1000);
+        float top = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            if (i < fadeIn) buffer[i] *= i / (float)fadeIn;
+            int fromEnd = n - 1 - i;
+            if (fromEnd < fadeOut) buffer[i] *= fromEnd / (float)fadeOut;
+            top = MathF.Max(top, MathF.Abs(buffer[i]));
+        }
+        if (drive > 1f && top > 1e-6f)
+        {
+            float k = drive / top, norm = 1f / MathF.Tanh(drive);
+            for (int i = 0; i < n; i++) buffer[i] = MathF.Tanh(buffer[i] * k) * norm;
+            top = 1f;
+        }
+        float gain = top > 1e-6f ? peak / top : 0f;
+        for (int i = 0; i < n; i++) buffer[i] *= gain;
+        return new AudioClip(name, SampleRate, buffer);
+    }
+
+    /// <summary>A small repeatable noise source (xorshift), -1..1.</summary>
+    public sealed class Noise(uint seed)
+    {
+        private uint _s = seed * 2654435761u | 1u;
+
+        public float Next()
+        {
+            _s ^= _s << 13;
+            _s ^= _s >> 17;
+            _s ^= _s << 5;
+            return (_s >> 8) * (2f / 16777216f) - 1f;
+        }
+    }
+
+    /// <summary>A one-pole low-pass filter; <see cref="High"/> is what it takes away.</summary>
+    public sealed class OnePole
+    {
+        private float _y;
+
+        public float Low(float x, float cutoff)
+        {
+            float a = 1f - MathF.Exp(-MathF.Tau * MathF.Min(cutoff, SampleRate * 0.45f) / SampleRate);
+            _y += a * (x - _y);
+            return _y;
+        }
+
+        public float High(float x, float cutoff) => x - Low(x, cutoff);
+    }
+}

@@ -1,0 +1,333 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Animation;
+using Bonkaroo.Engine.Audio;
+using Bonkaroo.Engine.Particles;
+using Bonkaroo.Engine.Rendering;
+
+namespace Bonkaroo.Game.Content.Weapons;
+
+/// <summary>
+/// What the banana, bee, bomb and music arms share: the player's hand (the cannon arm's glove, cuff and sleeve,
+/// at the same place, so it is always the same hand), part builders, swept meshes and a small synthesiser.
+/// Meshes and materials here are process-wide, built once and only read by play.
+/// </summary>
+internal static class ThrownWeaponKit
+{
+    public const string RecoilPath = "Recoil";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<(Vector3, float), Mesh> RoundedBoxes = new();
+
+    // The same glove, seam, sleeve and cuff colours as the cannon arm.
+    public static readonly Material Glove = new(Color.FromHex("#FBFBFF"), "Glove") { Smoothness = 0.35f, Specular = 0.2f };
+    public static readonly Material GloveSeam = new(Color.FromHex("#C9CFE0"), "Glove Seam") { Smoothness = 0.3f };
+    public static readonly Material Sleeve = new(Color.FromHex("#FF7A2F"), "Sleeve") { Smoothness = 0.2f, Specular = 0.1f };
+    public static readonly Material Cuff = new(Color.FromHex("#FFFFFF"), "Cuff") { Smoothness = 0.2f, Specular = 0.1f };
+
+    /// <summary>The arm's root and its animated "Recoil" child, scaled and placed like the cannon arm.</summary>
+    public static (Entity Root, Entity Recoil) ArmRoot(string name, Transform? parent, Vector3 localPosition, float scale)
+    {
+        var root = new Entity(name);
+        if (parent != null) root.Transform.SetParent(parent, false);
+        root.Transform.LocalPosition = localPosition;
+        root.Transform.LocalScale = new Vector3(scale);
+        return (root, Child(RecoilPath, root.Transform));
+    }
+
+    /// <summary>The glove closed round a grip just in front of the knuckles, the cuff and the sleeve going back out of view.</summary>
+    public static void Hand(Entity recoil)
+    {
+        Part("Glove", recoil, RoundedBox(new Vector3(0.11f, 0.1f, 0.12f), 0.045f), Glove, new Vector3(0, -0.12f, -0.09f), Vector3.One, new Vector3(-10, 0, 0));
+        Part("Knuckles", recoil, RoundedBox(new Vector3(0.115f, 0.035f, 0.05f), 0.016f), GloveSeam, new Vector3(0, -0.1f, -0.02f), Vector3.One, new Vector3(-10, 0, 0));
+        Part("Thumb", recoil, Mesh.Capsule, Glove, new Vector3(-0.062f, -0.075f, -0.06f), new Vector3(0.035f, 0.035f, 0.035f), new Vector3(70, 0, 0));
+        Part("Cuff", recoil, Mesh.Cylinder, Cuff, new Vector3(0.008f, -0.15f, -0.17f), new Vector3(0.14f, 0.03f, 0.14f), new Vector3(70, 0, 0));
+        var sleeveDir = Vector3.Normalize(new Vector3(0.12f, -0.18f, -0.5f));
+        var sleeve = Part("Sleeve", recoil, Mesh.Capsule, Sleeve, new Vector3(0.04f, -0.2f, -0.32f), new Vector3(0.13f, 0.22f, 0.13f), Vector3.Zero);
+        sleeve.Transform.LocalRotation = VectorMath.FromToRotation(Vector3.UnitY, sleeveDir);
+    }
+
+    /// <summary>Puts the animator on the root and keeps shadows off the arm's own surfaces, as the cannon does.</summary>
+    public static Animator Finish(Entity root, AnimatorController controller)
+    {
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = controller;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.ReceiveShadows = false;
+        return animator;
+    }
+
+    /// <summary>
+    /// The state machine every tap weapon of this family uses: Idle (looping) to the shot on the trigger at once,
+    /// the shot again on the trigger from <paramref name="againFrom"/> of it, back to Idle when it ends.
+    /// </summary>
+    public static AnimatorController TapController(string name, string trigger, string idleState, AnimationClip idle,
+        string shotState, AnimationClip shot, float againFrom)
+    {
+        var c = new AnimatorController(name);
+        c.AddTrigger(trigger);
+        var i = c.AddState(idleState, idle);
+        var s = c.AddState(shotState, shot);
+        c.DefaultState = i;
+        i.AddTransition(s).When(trigger).Fade(0f);
+        s.AddTransition(s).When(trigger).AtExitTime(againFrom).Fade(0f);
+        s.AddTransition(i).AtExitTime(1f).Fade(0.1f);
+        return c;
+    }
+
+    /// <summary>A slow breathing sway of the hand, with the idle event at its start.</summary>
+    public static AnimationClip IdleSway(string name, string idleEvent, float length = 2f)
+    {
+        var clip = new AnimationClip(name, length, loop: true);
+        clip.AddPositionKey(RecoilPath, 0f, Vector3.Zero)
+            .AddPositionKey(RecoilPath, length * 0.5f, new Vector3(0, 0.01f, 0.004f))
+            .AddPositionKey(RecoilPath, length, Vector3.Zero)
+            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
+            .AddEulerKey(RecoilPath, length * 0.5f, new Vector3(-1.5f, 0.8f, 1f))
+            .AddEulerKey(RecoilPath, length, Vector3.Zero)
+            .AddEvent(0f, idleEvent);
+        return clip;
+    }
+
+    // ---------------------------------------------------------------- building blocks
+
+    public static Entity Child(string name, Transform parent)
+    {
+        var e = new Entity(name) { Layer = parent.Entity.Layer };
+        e.Transform.SetParent(parent, false);
+        return e;
+    }
+
+    public static Entity Child(string name, Entity parent) => Child(name, parent.Transform);
+
+    public static Entity Part(string name, Entity parent, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler)
+    {
+        var e = Child(name, parent);
+        e.Transform.LocalPosition = position;
+        e.Transform.LocalScale = scale;
+        e.Transform.LocalRotation = VectorMath.Euler(euler);
+        var r = e.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return e;
+    }
+
+    public static Mesh RoundedBox(Vector3 size, float radius)
+    {
+        lock (Gate)
+        {
+            if (!RoundedBoxes.TryGetValue((size, radius), out var m))
+                RoundedBoxes[(size, radius)] = m = Mesh.CreateRoundedBox(size, radius, 3);
+            return m;
+        }
+    }
+
+    /// <summary>A soft looping stream of dots left behind in the world as the parent flies: a projectile's trail.</summary>
+    public static Entity Trail(Transform parent, ColorRange colour, float size, float lifetime = 0.25f, float rate = 45f)
+    {
+        var e = Child("Trail", parent);
+        var ps = e.AddComponent<ParticleSystem>();
+        ps.Looping = true;
+        ps.Duration = 1f;
+        ps.RateOverTime = rate;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.Shape = ParticleShape.Sphere;
+        ps.Radius = size * 0.3f;
+        ps.StartSpeed = new FloatRange(0f, 0.15f);
+        ps.StartLifetime = new FloatRange(lifetime * 0.7f, lifetime);
+        ps.StartSize = new FloatRange(size * 0.7f, size);
+        ps.StartColor = colour;
+        ps.ColorOverLifetime = new ColorGradient(Color.White.WithAlpha(0.9f), Color.White.WithAlpha(0f));
+        ps.SizeOverLifetime = new LifetimeCurve(1f, 0.2f);
+        ps.MaxParticles = (int)MathF.Ceiling(rate * lifetime) + 8;
+        return e;
+    }
+
+    /// <summary>Makes every system on and under <paramref name="e"/> start over each time the entity is switched on.</summary>
+    public static void PlayOnActivate(Entity e)
+    {
+        foreach (var ps in e.GetComponentsInChildren<ParticleSystem>(true)) ps.PlayOnAwake = true;
+    }
+
+    // ---------------------------------------------------------------- swept meshes
+
+    /// <summary>
+    /// A closed tube along <paramref name="centres"/> with a radius per centre (zero at the ends closes them),
+    /// a colour per centre, <paramref name="sides"/> round. <paramref name="up"/> fixes which way the sides face.
+    /// </summary>
+    public static Mesh Sweep(string name, Vector3[] centres, float[] radii, Color[] colours, int sides, Vector3 up, Vector2 squash = default)
+    {
+        if (squash == default) squash = Vector2.One;
+        int rings = centres.Length;
+        var v = new Vector3[rings * (sides + 1)];
+        var n = new Vector3[v.Length];
+        var c = new Color[v.Length];
+        for (int j = 0; j < rings; j++)
+        {
+            var along = j == 0 ? centres[1] - centres[0] : j == rings - 1 ? centres[j] - centres[j - 1] : centres[j + 1] - centres[j - 1];
+            along = Vector3.Normalize(along);
+            var side = Vector3.Normalize(Vector3.Cross(up, along));
+            var top = Vector3.Cross(along, side);
+            // Where the radius changes fast (the closed ends) the surface leans along the axis.
+            float dr = j == 0 ? radii[1] - radii[0] : j == rings - 1 ? radii[j] - radii[j - 1] : (radii[j + 1] - radii[j - 1]) * 0.5f;
+            float step = j == 0 ? Vector3.Distance(centres[1], centres[0]) : Vector3.Distance(centres[j], centres[j - 1]);
+            float lean = -dr / MathF.Max(1e-4f, step);
+            for (int i = 0; i <= sides; i++)
+            {
+                float a = i / (float)sides * MathF.Tau;
+                var radial = side * (MathF.Cos(a) * squash.X) + top * (MathF.Sin(a) * squash.Y);
+                var k = j * (sides + 1) + i;
+                v[k] = centres[j] + radial * radii[j];
+                var rn = Vector3.Normalize(side * (MathF.Cos(a) / squash.X) + top * (MathF.Sin(a) / squash.Y));
+                n[k] = Vector3.Normalize(rn + along * lean);
+                c[k] = colours[j];
+            }
+        }
+        var tri = new List<int>();
+        for (int j = 0; j < rings - 1; j++)
+            for (int i = 0; i < sides; i++)
+            {
+                int p00 = j * (sides + 1) + i, p10 = p00 + 1, p01 = p00 + sides + 1, p11 = p01 + 1;
+                AddFacing(tri, v, n, p00, p01, p10);
+                AddFacing(tri, v, n, p10, p01, p11);
+            }
+        var m = new Mesh(name);
+        m.SetData(v, n, tri.ToArray(), null, c);
+        return m;
+    }
+
+    /// <summary>A solid of revolution about +Z: the profile gives (z, radius) pairs from back to front.</summary>
+    public static Mesh Lathe(string name, Vector2[] profile, int sides)
+    {
+        var centres = profile.Select(p => new Vector3(0, 0, p.X)).ToArray();
+        var radii = profile.Select(p => p.Y).ToArray();
+        var colours = profile.Select(_ => Color.White).ToArray();
+        return Sweep(name, centres, radii, colours, sides, Vector3.UnitY);
+    }
+
+    // Wound so that Cross(b - a, c - a) points out of the surface, as the engine's own primitives are.
+    private static void AddFacing(List<int> tri, Vector3[] v, Vector3[] n, int a, int b, int c)
+    {
+        var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+        if (Vector3.Dot(face, n[a] + n[b] + n[c]) < 0) (b, c) = (c, b);
+        tri.Add(a);
+        tri.Add(b);
+        tri.Add(c);
+    }
+
+    // ---------------------------------------------------------------- sounds
+
+    public const int SampleRate = 22050;
+
+    /// <summary>
+    /// Renders <paramref name="wave"/>, fades its ends over a few milliseconds so it never clicks and scales its
+    /// peak to <paramref name="peak"/> (0.9 is the cannon's loudness).
+    /// </summary>
+    public static AudioClip Render(string name, float seconds, Func<float, float> wave, float peak = 0.9f)
+    {
+        int count = Math.Max(1, (int)MathF.Round(seconds * SampleRate));
+        var buffer = new float[count];
+        int fadeIn = Math.Min(count / 4, SampleRate * 2 / 1000);
+        int fadeOut = Math.Min(count / 4, SampleRate * 8 / 1000);
+        float max = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            float s = wave(i / (float)SampleRate);
+            if (!float.IsFinite(s)) s = 0f;
+            if (i < fadeIn) s *= i / (float)fadeIn;
+            if (count - 1 - i < fadeOut) s *= (count - 1 - i) / (float)fadeOut;
+            buffer[i] = s;
+            max = MathF.Max(max, MathF.Abs(s));
+        }
+        float gain = max > 1e-6f ? peak / max : 0f;
+        return AudioClip.Synthesize(name, count / (float)SampleRate, t =>
+        {
+            int i = Math.Min(count - 1, (int)MathF.Round(t * SampleRate));
+            return buffer[i] * gain;
+        }, SampleRate);
+    }
+
+    /// <summary>Repeatable white noise (xorshift), -1..1.</summary>
+    public sealed class Noise
+    {
+        private uint _s;
+        public Noise(uint seed) => _s = seed * 2654435761u | 1u;
+
+        public float Next()
+        {
+            _s ^= _s << 13;
+            _s ^= _s >> 17;
+            _s ^= _s << 5;
+            return (_s >> 8) * (2f / 16777216f) - 1f;
+        }
+    }
+
+    /// <summary>A one-pole low-pass filter; the high-pass is what it leaves out.</summary>
+    public sealed class OnePole
+    {
+        private float _y;
+
+        public float Low(float x, float cutoff)
+        {
+            float a = 1f - MathF.Exp(-MathF.Tau * cutoff / SampleRate);
+            _y += a * (x - _y);
+            return _y;
+        }
+
+        public float High(float x, float cutoff) => x - Low(x, cutoff);
+    }
+}
+
+/// <summary>
+/// Shows a banana, bee, bomb or music arm at work in the weapon showcase: it pulls the arm's trigger in a loop
+/// (the bee in bursts, as a held finger would) and receives the clips' events, which do nothing here.
+/// </summary>
+public sealed class ThrownArmShowcaseLoop : Component
+{
+    public Animator? Animator;
+    public string Trigger = "Shoot";
+    /// <summary>Seconds between pulls.</summary>
+    public float Period = 1.2f;
+    /// <summary>Pulls in one burst, each <see cref="BurstSpacing"/> apart (1 is a single tap).</summary>
+    public int Burst = 1;
+    public float BurstSpacing = 1f / 15f;
+
+    private float _clock;
+
+    protected override void Update()
+    {
+        float before = _clock;
+        _clock = (_clock + Time.DeltaTime) % Period;
+        for (int k = 0; k < Burst; k++)
+        {
+            float at = 0.3f + k * BurstSpacing;
+            bool crossed = before <= _clock ? before < at && at <= _clock : before < at || at <= _clock;
+            if (crossed) Animator?.SetTrigger(Trigger);
+        }
+    }
+
+    public void IdleBanana() { }
+    public void ShootBanana() { }
+    public void IdleBee() { }
+    public void ShootBee() { }
+    public void IdleHand() { }
+    public void ShootBomb() { }
+    public void IdleMusic() { }
+    public void ShootMusic() { }
+}
+
+/// <summary>Switches an effect off and on again every <see cref="Period"/> seconds so the showcase shows it playing.</summary>
+public sealed class ThrownShowcaseEffectLoop : Component
+{
+    public Entity? Effect;
+    public float Period = 1.6f;
+    private float _clock;
+
+    protected override void Update()
+    {
+        _clock += Time.DeltaTime;
+        if (_clock < Period || Effect == null) return;
+        _clock = 0f;
+        Effect.SetActive(false);
+        Effect.SetActive(true);
+    }
+}
