@@ -127,6 +127,8 @@ public sealed class SoakRun
             string template = "?";
             foreach (var (key, value) in fields)
                 if (key == "template") template = value?.ToString() ?? "?";
+            // The same template with another weapon in the hand is another scene: compare like with like.
+            template += " with weapon " + Bonkaroo.Game.Weapons.WeaponSelectorHandler.WeaponToActivate;
             _levelStarts.Add(new LevelStart(GameSeconds, template, CountEntities(_world)));
         }
     }

@@ -70,7 +70,7 @@ public sealed class LevelsManager : Component
         var copy = Templates.Instantiate(template.Entity, Transform);
         CurrentLevelData = copy.GetComponent<LevelData>();
         Trace.Write("level_started", ("arena", "Bonkaroo"), ("level", IsTestMode ? TestLevelNumber : levelNumber),
-            ("template", template.Entity.Name));
+            ("template", template.Entity.Name), ("weapon", Weapons.WeaponSelectorHandler.WeaponToActivate));
         return CurrentLevelData != null;
     }
 

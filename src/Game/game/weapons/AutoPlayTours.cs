@@ -23,7 +23,7 @@ public enum AutoPlayLevelPlan
 
 /// <summary>
 /// Where the autoplay bot goes and how long it stays. Each visit to the menu starts the next entry of <see cref="All"/>
-/// (round the table); in an arena the bot plays <see cref="LevelsPerVisit"/> levels, then leaves for the menu in the
+/// (round the table, each entry twice in a row); in an arena the bot plays <see cref="LevelsPerVisit"/> levels, then leaves for the menu in the
 /// middle of the next one, and skips every <see cref="SkipEvery"/>th level it begins. Both are off (0) unless set
 /// (the app's <c>--autoplay-levels</c> / <c>--autoplay-skip</c>, and the soak run): the bot then stays in its first
 /// arena and plays every level.
@@ -61,10 +61,16 @@ public static class AutoPlayTours
     /// <summary>Levels the bot has begun in all arenas.</summary>
     public static int LevelsBegun => LevelsBegun_.Value;
 
+    /// <summary>
+    /// Each tour is taken twice in a row, so the level the bot left for the menu is played again with the same weapon
+    /// (the soak run compares such replays to find what a level leaves behind).
+    /// </summary>
+    public const int VisitsPerTour = 2;
+
     /// <summary>The menu's pick: the next tour in the table. Counts the visit.</summary>
     public static AutoPlayTour NextTour()
     {
-        var tour = All[Visits_.Value % All.Count];
+        var tour = All[Visits_.Value / VisitsPerTour % All.Count];
         Visits_.Value++;
         LevelsThisVisit_.Value = 0;
         return tour;
