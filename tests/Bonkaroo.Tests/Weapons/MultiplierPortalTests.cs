@@ -20,7 +20,7 @@ public sealed class MultiplierPortalTests
         var e = new Entity("Portal") { Layer = PhysicsLayers.IgnoreRaycast };
         e.Transform.Position = new Vector3(0, 1, z);
         var trigger = e.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(PortalLooks.Opening, PortalLooks.Opening, 1.2f);
+        trigger.Size = new Vector3(LevelBuilder.PortalOpening, LevelBuilder.PortalOpening, 1.2f);
         trigger.IsTrigger = true;
         var portal = e.AddComponent<MultiplierPortal>();
         portal.PortalTypeIs = type;

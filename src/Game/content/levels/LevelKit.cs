@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Particles;
 using Bonkaroo.Game.Content.Effects;
+using Bonkaroo.Game.Content.Weapons;
 using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.BonkarooArena;
@@ -395,6 +396,9 @@ public sealed class LevelBuilder
         LevelArt.Sphere(e, size * 0.65f, LevelArt.Darker(colour), new Vector3(-size * 0.42f, size * 0.2f, 0.05f));
     }
 
+    /// <summary>The square a ball has to fly through: the ring's inside (1.6 m across at its glow, 1.35 m inside it) and a little.</summary>
+    public const float PortalOpening = 1.4f;
+
     /// <summary>
     /// A multiplier portal: a ring standing upright across the line of fire, centred at <paramref name="centre"/>,
     /// its axis turned <paramref name="yaw"/> from +Z. A cannon ball flying through it comes out as three or five.
@@ -409,14 +413,14 @@ public sealed class LevelBuilder
         e.Transform.LocalRotation = VectorMath.Euler(0, yaw, 0);
         var portal = e.AddComponent<MultiplierPortal>();
         portal.PortalTypeIs = type;
-        var looks = PortalLooks.Build(e.Transform, portal.BallCount);
+        MultiplierPortalModels.Build(e.Transform, portal.BallCount);
         // 1.2 m deep along the ring's axis: a ball at 40 m/s moves 0.8 m a physics step, so it cannot skip it.
         var trigger = e.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(PortalLooks.Opening, PortalLooks.Opening, 1.2f);
+        trigger.Size = new Vector3(PortalOpening, PortalOpening, 1.2f);
         trigger.IsTrigger = true;
         portal.PortalTrigger = trigger;
-        portal.PassBurst = looks.Burst;
-        portal.PassSound = looks.Sound;
+        portal.PassBurst = MultiplierPortalModels.BuildBurst(e.Transform, portal.BallCount);
+        portal.PassSound = WeaponSounds.AddSource(e, MultiplierPortalSounds.Pass, 0.7f);
         var start = new Entity("Multiplied Shot Start") { Layer = layer };
         start.Transform.SetParent(e.Transform, false);
         portal.ShotStart = start.Transform;

@@ -41,7 +41,9 @@ public sealed class SnakeRig
         aim.Transform.SetParent(root.Transform, false);
         aim.Transform.Position = camera.Transform.Position + camera.Transform.Forward * 20f;
 
-        var (armRoot, animator) = BuildArm(camera.Transform);
+        var arm = SnakeArmModel.Build(camera.Transform, CannonRig.ArmOffset, CannonRig.ArmScale);
+        var armRoot = arm.Root;
+        var animator = arm.Animator;
         var look = armRoot.AddComponent<LookAtObject_Bonkaroo>();
         look.ToLookAtObject = aim;
         look.Enabled = false;
@@ -55,11 +57,14 @@ public sealed class SnakeRig
         input.TouchInputArea = touchArea;
         input.PlayerArmAnimator = animator;
         input.MaxDistanceFromCamera = Reach;
-        input.SnakeHandler = armRoot.Transform;
+        // The bite pushes from where the snake strikes from (on the arm, not on the stretching neck).
+        input.SnakeHandler = arm.StartPos;
         input.FireRate = 1f;
         input.PushForceValue = 200f;
         input.myGlassBreakAudioSource = WeaponSounds.AddSource(inputEntity, WeaponSounds.GlassHit, 0.8f);
         input.myObjectBreakAudioSource = WeaponSounds.AddSource(inputEntity, WeaponSounds.ObjectHit, 0.7f);
+        input.myHissAudioSource = WeaponSounds.AddSource(inputEntity, SnakeSounds.Hiss, 0.5f);
+        input.myBiteAudioSource = WeaponSounds.AddSource(inputEntity, SnakeSounds.Bite, 0.8f);
         input.Weapon = ArenaWeapon.Snake;
 
         var helper = armRoot.AddComponent<SnakeAnimHelper>();
@@ -73,11 +78,5 @@ public sealed class SnakeRig
             Animator = animator,
             AimTarget = aim.Transform,
         };
-    }
-
-    private static (Entity Root, Animator Animator) BuildArm(Transform camera)
-    {
-        var arm = FallbackArm.Build(camera, CannonRig.ArmOffset, CannonRig.ArmScale);
-        return (arm.Root, arm.Animator);
     }
 }

@@ -29,6 +29,10 @@ public sealed class SnakeInputManager : WeaponTouchInput
     public AudioSource? myGlassBreakAudioSource;
     public AudioSource? myObjectBreakAudioSource;
 
+    /// <summary>The hiss as the snake rears for a bite, and the chomp of its jaws.</summary>
+    public AudioSource? myHissAudioSource;
+    public AudioSource? myBiteAudioSource;
+
     /// <summary>Where the snake is held: the bite pushes from here and kills at the struck collider's point nearest it.</summary>
     public Transform? SnakeHandler;
 
@@ -87,7 +91,9 @@ public sealed class SnakeInputManager : WeaponTouchInput
     public void MakeSnakeBite()
     {
         HasSnakeBitten = true;
-        if (CheckForFireRate()) PlayerArmAnimator?.SetTrigger(StringsScript_Bonkaroo.Anim_Shoot);
+        if (!CheckForFireRate()) return;
+        PlayerArmAnimator?.SetTrigger(StringsScript_Bonkaroo.Anim_Shoot);
+        myHissAudioSource?.Play();
     }
 
     /// <summary>Whether a bite may start now; if so, the next one waits a full interval.</summary>
@@ -107,6 +113,7 @@ public sealed class SnakeInputManager : WeaponTouchInput
     public void SnakeBite()
     {
         ReportFired();
+        myBiteAudioSource?.Play();
         LastBite = StrikeResult.None;
         var collider = hit.Collider;
         if (collider == null || !collider.IsActiveAndEnabled) return;
