@@ -93,10 +93,10 @@ public sealed class MultiplierPortalTests
     }
 
     [Theory]
-    [InlineData(2, MultiplierPortalType.Multi3x)]
     [InlineData(14, MultiplierPortalType.Multi3x)]
     [InlineData(17, MultiplierPortalType.Multi5x)]
-    [InlineData(21, MultiplierPortalType.Multi5x)]
+    [InlineData(21, MultiplierPortalType.Multi3x)]
+    [InlineData(25, MultiplierPortalType.Multi5x)]
     public void The_levels_portal_stands_in_the_line_of_fire_and_the_bot_shoots_balls_through_it(int level, MultiplierPortalType type)
     {
         var world = new World(level);

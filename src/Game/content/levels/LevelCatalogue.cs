@@ -89,8 +89,6 @@ public static class LevelCatalogue
         b.Target(V(-1.0f, 0.4f, 9), 10f);
         b.Target(V(1.1f, 0.4f, 10), -15f, TargetPose.ArmsUp, TargetHat.Bucket);
         b.Bush(V(-2.6f, 0, 11), 1.2f, Leaf);
-        // The first portal: a ball through the ring comes out as three, wide enough to take both friends.
-        b.Portal(V(0, 1.45f, 6.6f), MultiplierPortalType.Multi3x);
         return b.Build();
     }
 
@@ -387,7 +385,8 @@ public static class LevelCatalogue
             b.Stage(V(x, h, 11 + (i % 2)), V(1.1f, h, 1.1f), i % 2 == 0 ? Coral : Teal);
             b.Target(V(x, h, 11 + (i % 2)), -x * 6f, hat: (TargetHat)(i % 5));
         }
-        b.Portal(V(0, 1.5f, 7.4f), MultiplierPortalType.Multi5x);
+        // Aim between two neighbours through the ring: three balls, two down.
+        b.Portal(V(0, 1.5f, 7.4f), MultiplierPortalType.Multi3x);
         return b.Build();
     }
 
@@ -443,6 +442,8 @@ public static class LevelCatalogue
         b.Target(V(-0.6f, 0.6f, 12.8f), 5f, hat: TargetHat.Cap);
         b.Target(V(0.6f, 0.6f, 12.8f), -5f, TargetPose.ArmsUp);
         b.Target(V(1.8f, 0.6f, 12.5f), -15f, hat: TargetHat.Bucket);
+        // In front of the bumpers: five balls fan out over the line and a few get past the bumpers.
+        b.Portal(V(0, 1.5f, 6.4f), MultiplierPortalType.Multi5x);
         return b.Build();
     }
 }
