@@ -311,8 +311,8 @@ public static class LevelCatalogue
         b.Target(V(-1.2f, 0.3f, 11.2f), 10f, hat: TargetHat.Bucket);
         b.Target(V(1.2f, 0.3f, 11.2f), -10f, hat: TargetHat.Bucket);
         b.Target(V(2.2f, 0.3f, 10.4f), -20f, hat: TargetHat.TopHat);
-        // Aim at the king through the ring: five balls fan out over the throne and the guards.
-        b.Portal(V(0, 1.75f, 7.6f), MultiplierPortalType.Multi5x);
+        // Before the left guards, the king left in sight: through the ring five balls fan out over guards and throne.
+        b.Portal(V(-1.2f, 1.5f, 7.4f), MultiplierPortalType.Multi5x);
         return b.Build();
     }
 
