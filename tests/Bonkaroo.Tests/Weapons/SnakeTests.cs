@@ -77,6 +77,8 @@ public sealed class SnakeTests
     {
         using var f = new CannonFixture();
         var (snake, _, arm) = Snake(f);
+        int tutorialCalls = 0;
+        snake.OnTutorialTouch.AddListener(() => tutorialCalls++);
         f.Frames(1);
         Assert.True(snake.HasSnakeBitten);
         Assert.Equal(WeaponInputKind.Bite, snake.InputKind);
@@ -97,6 +99,12 @@ public sealed class SnakeTests
         f.Release(CannonFixture.InArea);
         Assert.True(snake.HasSnakeBitten);
         Assert.True(arm.IsTriggerSet(Shoot));
+
+        // The first-play tutorial hook: every frame of the valid touch, the lift included, and none without one.
+        Assert.Equal(1 + 5 + 1, tutorialCalls);
+        f.Frames(3);
+        f.Press(CannonFixture.AboveArea);
+        Assert.Equal(7, tutorialCalls);
     }
 
     [Theory]
