@@ -164,9 +164,9 @@ public sealed class SnakeTests
 
     // ---------------------------------------------------------------- the bite
 
-    private enum Thing { Limb, Crate, Glass, Ground, Barrel, Button, Nothing }
+    private enum Thing { Limb, Crate, Glass, LooseGlass, Ground, Barrel, Button, Nothing }
 
-    public static TheoryData<string> Things => new() { "Limb", "Crate", "Glass", "Ground", "Barrel", "Button", "Nothing" };
+    public static TheoryData<string> Things => new() { "Limb", "Crate", "Glass", "LooseGlass", "Ground", "Barrel", "Button", "Nothing" };
 
     [Theory]
     [MemberData(nameof(Things))]
@@ -192,10 +192,12 @@ public sealed class SnakeTests
                 body = f.Crate(at, kinematic: true).GetComponent<Rigidbody>();
                 break;
             case Thing.Glass:
+            case Thing.LooseGlass: // a pane standing on a still body of its own
             {
                 var e = new Entity("Glass") { Tag = StringsScript_Bonkaroo.Tag_Glass };
                 e.Transform.Position = at;
                 e.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 0.1f);
+                if (thing == Thing.LooseGlass) e.AddComponent<Rigidbody>().IsKinematic = true;
                 glass = e.AddComponent<BreakableGlass>();
                 break;
             }
@@ -240,9 +242,10 @@ public sealed class SnakeTests
         var result = snake.LastBite;
         Assert.Equal(thing == Thing.Limb, (result & StrikeResult.Killed) != 0);
         Assert.Equal(thing is Thing.Limb ? 1 : thing is Thing.Barrel ? 1 : 0, gm.GameplayDatas.CurrentScore);
-        Assert.Equal(thing is Thing.Limb or Thing.Crate, (result & StrikeResult.Pushed) != 0);
+        Assert.Equal(thing is Thing.Limb or Thing.Crate or Thing.LooseGlass, (result & StrikeResult.Pushed) != 0);
         Assert.Equal(thing == Thing.Crate, snake.myObjectBreakAudioSource!.IsPlaying);
-        Assert.False(snake.myGlassBreakAudioSource!.IsPlaying); // the pane has no body: it shatters, with its own sound
+        // A body without a hit box sounds: glass for the pane on its body; a pane with none just shatters, with its own sound.
+        Assert.Equal(thing == Thing.LooseGlass, snake.myGlassBreakAudioSource!.IsPlaying);
         if (body != null)
         {
             // Let go and shoved with 200 N·s along the finger's ray.

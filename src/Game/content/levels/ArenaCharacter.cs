@@ -5,6 +5,7 @@ using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.BonkarooArena;
 using Bonkaroo.Game.Content.Characters;
+using Bonkaroo.Game.Content.Weapons;
 using ClipPlayer = Bonkaroo.Engine.Animation.AnimationPlayer;
 
 namespace Bonkaroo.Game.Content.Levels;
@@ -95,8 +96,8 @@ public static class ArenaCharacter
         foreach (var rb in ragdoll.Parts)
         {
             var box = rb.Entity.AddComponent<RagdollHitBox>();
-            box.WebHook = Marker(rb.Entity, "Web Hook", WebMaterial);
-            box.WhipHook = Marker(rb.Entity, "Whip Hook", WhipMaterial);
+            box.WebHookBuilder = WebHookMarker;
+            box.WhipHookBuilder = WhipHookMarker;
             data.ragdollbodyparts.Add(box);
         }
 
@@ -168,18 +169,16 @@ public static class ArenaCharacter
 
     // ------------------------------------------------------------------ looks
 
-    private static readonly Material WebMaterial = new(Color.FromHex("#F4F4F8"), "Web") { Smoothness = 0.6f };
-    private static readonly Material WhipMaterial = new(Color.FromHex("#7A4A24"), "Whip") { Smoothness = 0.3f };
+    // The hook markers are built on a part the first time it is held (a reload copies every part of every character:
+    // two markers on each of a level's ~70 parts cost about 60 KB a reload). The delegates are made once.
+    private static readonly Func<Transform, Entity> WebHookMarker = part => Marker(part, WebHandModels.BuildHookMarker);
+    private static readonly Func<Transform, Entity> WhipHookMarker = part => Marker(part, WhipModels.BuildHookMarker);
 
-    private static Entity Marker(Entity part, string name, Material material)
+    private static Entity Marker(Transform part, Func<Transform, Entity> build)
     {
-        var e = new Entity(name) { Layer = part.Layer };
-        e.Transform.SetParent(part.Transform, false);
-        e.Transform.LocalScale = new Vector3(0.16f);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Sphere;
-        r.SharedMaterial = material;
-        r.ShadowCasting = false;
+        var e = build(part);
+        e.Layer = part.Entity.Layer;
+        foreach (var r in e.GetComponentsInChildren<MeshRenderer>(true)) r.ShadowCasting = false;
         e.SetActive(false);
         return e;
     }
@@ -267,7 +266,7 @@ public static class ArenaCharacter
         foreach (var r in ragdoll.Entity.GetComponentsInChildren<MeshRenderer>(true))
         {
             var m = r.SharedMaterial;
-            if (m == null || m == WebMaterial || m == WhipMaterial) continue;
+            if (m == null) continue;
             if (m.Name is "EyeWhite" or "Pupil") continue;
             if (!groups.TryGetValue(m, out var g))
             {

@@ -121,7 +121,8 @@ public static class LevelCatalogue
     {
         var b = new LevelBuilder("Charge Up", 3, Sky.Noon);
         b.Stage(V(0, 0.3f, 10.5f), V(5f, 0.3f, 3f), Teal);
-        b.Glass(V(0, 1.5f, 9.4f), V(4.4f, 2.4f, 0.12f));
+        // A pane across the whole stage: the line weapons pull it away, everything else shatters it.
+        b.Glass(V(0, 1.5f, 9.4f), V(4.4f, 2.4f, 0.12f), loose: true);
         b.Target(V(-1.5f, 0.3f, 10.6f), 15f);
         b.Target(V(0, 0.3f, 11f), 0f, hat: TargetHat.Crown);
         b.Target(V(1.5f, 0.3f, 10.6f), -15f, TargetPose.ArmsUp);

@@ -114,8 +114,12 @@ public sealed class LevelBuilder
         return seat;
     }
 
-    /// <summary>A pane of glass in a frame: the first hard hit shatters it, and the targets behind are open.</summary>
-    public BreakableGlass Glass(Vector3 at, Vector3 size)
+    /// <summary>
+    /// A pane of glass in a frame: the first hard hit shatters it, and the targets behind are open. A
+    /// <paramref name="loose"/> pane stands in its frame on a still (kinematic) body, so the web hand and the whip
+    /// can hook it and pull it away too (a line hooks only what has a body); a hit still shatters it as before.
+    /// </summary>
+    public BreakableGlass Glass(Vector3 at, Vector3 size, bool loose = false)
     {
         var frame = LevelArt.Material(Color.FromHex("#DDE7F0"));
         var f = new Entity("Glass Frame");
@@ -129,6 +133,12 @@ public sealed class LevelBuilder
         e.Transform.SetParent(T, false);
         e.Transform.LocalPosition = at;
         e.AddComponent<BoxCollider>().Size = size;
+        if (loose)
+        {
+            var body = e.AddComponent<Rigidbody>();
+            body.Mass = 6f;
+            body.IsKinematic = true;
+        }
         LevelArt.Box(e, size, LevelArt.GlassColour, 0.02f, LevelArt.GlassMaterial);
         // A glint across the pane, so it reads as glass.
         var glint = LevelArt.Box(e, new Vector3(size.X * 0.08f, size.Y * 0.9f, 0.01f), Color.White, 0f, LevelArt.Glint,

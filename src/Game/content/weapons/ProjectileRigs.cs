@@ -243,6 +243,8 @@ public static class ProjectileRigs
     {
         var (root, d) = Body<BeeDetector>("Bee", 0.1f, false, BeeSounds.Fire, BeeSounds.Sting, 0.3f);
         var looks = BeeModels.BuildProjectile(root.Transform);
+        // A stream keeps a bee or two right in front of the camera: a little smaller, they leave the targets in sight.
+        looks.Root.Transform.LocalScale = new Vector3(0.75f);
         d.Gfx = looks.BeeGfxObject.Transform;
         d.Trails.Add(looks.Trail);
         d.ReturnDelay = 2f;

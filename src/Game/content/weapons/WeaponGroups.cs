@@ -28,7 +28,7 @@ public static class WeaponGroups
     public static readonly WeaponKit[] Table =
     [
         new(ArenaWeapon.BallCannon, "Ball Cannon", CannonRig.BuildGroup),
-        new(ArenaWeapon.Punch, "Punch", null),
+        new(ArenaWeapon.Punch, "Punch", PunchRig.BuildGroup),
         new(ArenaWeapon.ThrowingStar, "Throwing Star", ProjectileRigs.ThrowingStar),
         new(ArenaWeapon.Bow, "Bow", ProjectileRigs.Bow),
         new(ArenaWeapon.Banana, "Banana", ProjectileRigs.Banana),
@@ -36,8 +36,8 @@ public static class WeaponGroups
         new(ArenaWeapon.Bomb, "Bomb", ProjectileRigs.Bomb),
         new(ArenaWeapon.MusicNotes, "Music Notes", ProjectileRigs.MusicNotes),
         new(ArenaWeapon.PaintBall, "Paint Ball", ProjectileRigs.PaintBall),
-        new(ArenaWeapon.WebHand, "Web Hand", null),
-        new(ArenaWeapon.Whip, "Whip", null),
+        new(ArenaWeapon.WebHand, "Web Hand", LineWeaponRig.BuildWebHandGroup),
+        new(ArenaWeapon.Whip, "Whip", LineWeaponRig.BuildWhipGroup),
         new(ArenaWeapon.Snake, "Snake", SnakeRig.BuildGroup),
     ];
 

@@ -17,6 +17,13 @@ public sealed class RagdollHitBox : Component
     /// <summary>Shown while the whip holds this part.</summary>
     public Entity? WhipHook;
 
+    /// <summary>
+    /// Build <see cref="WebHook"/> / <see cref="WhipHook"/> (inactive, under the part) the first time the part is held:
+    /// most parts never are, and every level reload copies every part.
+    /// </summary>
+    public Func<Transform, Entity>? WebHookBuilder;
+    public Func<Transform, Entity>? WhipHookBuilder;
+
     /// <summary>The ragdoll this part belongs to, filled in by the ragdoll when it starts; none on a loose object.</summary>
     public RagdollData? myRagdollData;
 
@@ -51,6 +58,7 @@ public sealed class RagdollHitBox : Component
     public void OnWebHooking()
     {
         if (myRagdollData == null || myRagdollData.Dead) return;
+        WebHook ??= WebHookBuilder?.Invoke(Transform);
         WebHook?.SetActive(true);
         myRagdollData.OnGrabHooking();
     }
@@ -64,6 +72,7 @@ public sealed class RagdollHitBox : Component
     public void OnWhipHooking()
     {
         if (myRagdollData == null || myRagdollData.Dead) return;
+        WhipHook ??= WhipHookBuilder?.Invoke(Transform);
         WhipHook?.SetActive(true);
         myRagdollData.OnGrabHooking();
     }

@@ -108,7 +108,7 @@ public sealed class SnakeInputManager : WeaponTouchInput
     /// <summary>
     /// The jaws close (the bite clip's event, through <see cref="SnakeAnimHelper"/>): strike the collider the last aim
     /// met. One that has gone since (destroyed, switched off, its entity deactivated: a shattered pane, a recalled
-    /// prop) is left alone. A pane of glass with no body of its own is shattered by the bite.
+    /// prop) is left alone. A pane of glass it strikes shatters.
     /// </summary>
     public void SnakeBite()
     {
@@ -123,7 +123,8 @@ public sealed class SnakeInputManager : WeaponTouchInput
         strike.PushForce = PushForceValue;
         strike.Sounds = new ImpactSounds(null, myGlassBreakAudioSource, myObjectBreakAudioSource);
         LastBite = WeaponImpact.Strike(Impact, strike);
-        if (strike.Body == null && strike.Other.GetComponent<BreakableGlass>() is { IsBroken: false } glass) glass.Break();
+        // The bite is a hit like any other: the pane it strikes shatters (on its still body or on none).
+        if (strike.Other.GetComponent<BreakableGlass>() is { IsBroken: false } glass) glass.Break();
     }
 
     /// <summary>The first-play tutorial hook, raised on every frame of a valid touch.</summary>

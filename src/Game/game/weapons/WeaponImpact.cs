@@ -79,6 +79,22 @@ public sealed class ImpactRule
         KillPoint = KillPoint.NearestOnCollider,
     };
 
+    /// <summary>
+    /// A thrown line (web hand, whip) touching something: barrel, button, tied prop, the prop's kill at the point nearest
+    /// the weapon. A ragdoll part is not struck here: the line holds it, and letting go is its death.
+    /// </summary>
+    public static readonly ImpactRule LineHook = new()
+    {
+        Order = [ImpactStep.Explode, ImpactStep.PressButton, ImpactStep.Environment],
+        KillPoint = KillPoint.NearestOnCollider,
+    };
+
+    /// <summary>A line letting go of what it held: the fling along the aim, and the sound of a body that is no ragdoll.</summary>
+    public static readonly ImpactRule LineFling = new()
+    {
+        Order = [ImpactStep.Push],
+    };
+
     /// <summary>The snake's bite: the ragdoll first, then barrel, button, tied prop, push; the ground is only not pushed.</summary>
     public static readonly ImpactRule Bite = new()
     {
