@@ -263,6 +263,8 @@ public static class LevelCatalogue
         b.Target(V(-0.4f, 0.3f, 11.4f));
         b.Target(V(0.8f, 0.3f, 10.8f), -10f, TargetPose.ArmsUp);
         b.Target(V(1.8f, 0.3f, 11.6f), -20f, hat: TargetHat.TopHat);
+        // A glowing ring before the left pair: through it, three balls for two.
+        b.Portal(V(-0.6f, 1.5f, 7.2f), MultiplierPortalType.Multi3x);
         return b.Build();
     }
 
@@ -310,6 +312,8 @@ public static class LevelCatalogue
         b.Target(V(-1.2f, 0.3f, 11.2f), 10f, hat: TargetHat.Bucket);
         b.Target(V(1.2f, 0.3f, 11.2f), -10f, hat: TargetHat.Bucket);
         b.Target(V(2.2f, 0.3f, 10.4f), -20f, hat: TargetHat.TopHat);
+        // Before the left guards, the king left in sight: through the ring five balls fan out over guards and throne.
+        b.Portal(V(-1.2f, 1.5f, 7.4f), MultiplierPortalType.Multi5x);
         return b.Build();
     }
 
@@ -382,6 +386,8 @@ public static class LevelCatalogue
             b.Stage(V(x, h, 11 + (i % 2)), V(1.1f, h, 1.1f), i % 2 == 0 ? Coral : Teal);
             b.Target(V(x, h, 11 + (i % 2)), -x * 6f, hat: (TargetHat)(i % 5));
         }
+        // Aim between two neighbours through the ring: three balls, two down.
+        b.Portal(V(0, 1.5f, 7.4f), MultiplierPortalType.Multi3x);
         return b.Build();
     }
 
@@ -437,6 +443,8 @@ public static class LevelCatalogue
         b.Target(V(-0.6f, 0.6f, 12.8f), 5f, hat: TargetHat.Cap);
         b.Target(V(0.6f, 0.6f, 12.8f), -5f, TargetPose.ArmsUp);
         b.Target(V(1.8f, 0.6f, 12.5f), -15f, hat: TargetHat.Bucket);
+        // In front of the bumpers: five balls fan out over the line and a few get past the bumpers.
+        b.Portal(V(0, 1.5f, 6.4f), MultiplierPortalType.Multi5x);
         return b.Build();
     }
 }

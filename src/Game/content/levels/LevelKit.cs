@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Particles;
 using Bonkaroo.Game.Content.Effects;
+using Bonkaroo.Game.Content.Weapons;
 using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.BonkarooArena;
@@ -403,6 +404,37 @@ public sealed class LevelBuilder
         LevelArt.Sphere(e, size, colour, new Vector3(0, size * 0.35f, 0));
         LevelArt.Sphere(e, size * 0.7f, LevelArt.Lighter(colour), new Vector3(size * 0.4f, size * 0.25f, -size * 0.1f));
         LevelArt.Sphere(e, size * 0.65f, LevelArt.Darker(colour), new Vector3(-size * 0.42f, size * 0.2f, 0.05f));
+    }
+
+    /// <summary>The square a ball has to fly through: the ring's inside (1.6 m across at its glow, 1.35 m inside it) and a little.</summary>
+    public const float PortalOpening = 1.4f;
+
+    /// <summary>
+    /// A multiplier portal: a ring standing upright across the line of fire, centred at <paramref name="centre"/>,
+    /// its axis turned <paramref name="yaw"/> from +Z. A cannon ball flying through it comes out as three or five.
+    /// It lives on the "Ignore Raycast" layer, like the balls: the finger's aim and the bot's sight pass through it.
+    /// </summary>
+    public MultiplierPortal Portal(Vector3 centre, MultiplierPortalType type, float yaw = 0f)
+    {
+        int layer = PhysicsLayers.IgnoreRaycast;
+        var e = new Entity("Multiplier Portal " + (type == MultiplierPortalType.Multi5x ? "5x" : "3x")) { Layer = layer };
+        e.Transform.SetParent(T, false);
+        e.Transform.LocalPosition = centre;
+        e.Transform.LocalRotation = VectorMath.Euler(0, yaw, 0);
+        var portal = e.AddComponent<MultiplierPortal>();
+        portal.PortalTypeIs = type;
+        MultiplierPortalModels.Build(e.Transform, portal.BallCount);
+        // 1.2 m deep along the ring's axis: a ball at 40 m/s moves 0.8 m a physics step, so it cannot skip it.
+        var trigger = e.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(PortalOpening, PortalOpening, 1.2f);
+        trigger.IsTrigger = true;
+        portal.PortalTrigger = trigger;
+        portal.PassBurst = MultiplierPortalModels.BuildBurst(e.Transform, portal.BallCount);
+        portal.PassSound = WeaponSounds.AddSource(e, MultiplierPortalSounds.Pass, 0.7f);
+        var start = new Entity("Multiplied Shot Start") { Layer = layer };
+        start.Transform.SetParent(e.Transform, false);
+        portal.ShotStart = start.Transform;
+        return portal;
     }
 
     /// <summary>Where the player stands in this level (the camera and the weapon move there).</summary>

@@ -206,6 +206,7 @@ public sealed class PortalSpin : Component
     private Quaternion _rest;
     private Vector3 _scale;
     private float _angle;
+    private float _time;
 
     protected override void Start()
     {
@@ -216,8 +217,10 @@ public sealed class PortalSpin : Component
     protected override void Update()
     {
         _angle = (_angle + DegreesPerSecond * Time.DeltaTime) % 360f;
+        // Its own clock, so a retried level's portal pulses as its first copy did.
+        _time += Time.DeltaTime;
         if (DegreesPerSecond != 0f) Transform.LocalRotation = _rest * VectorMath.Euler(0f, 0f, _angle);
-        if (Pulse != 0f) Transform.LocalScale = _scale * (1f + Pulse * MathF.Sin(Time.TimeSinceStart * MathF.Tau * 1.5f));
+        if (Pulse != 0f) Transform.LocalScale = _scale * (1f + Pulse * MathF.Sin(_time * MathF.Tau * 1.5f));
     }
 }
 

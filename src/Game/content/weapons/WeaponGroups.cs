@@ -38,7 +38,7 @@ public static class WeaponGroups
         new(ArenaWeapon.PaintBall, "Paint Ball", ProjectileRigs.PaintBall),
         new(ArenaWeapon.WebHand, "Web Hand", LineWeaponRig.BuildWebHandGroup),
         new(ArenaWeapon.Whip, "Whip", LineWeaponRig.BuildWhipGroup),
-        new(ArenaWeapon.Snake, "Snake", null),
+        new(ArenaWeapon.Snake, "Snake", SnakeRig.BuildGroup),
     ];
 
     /// <summary>

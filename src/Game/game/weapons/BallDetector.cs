@@ -54,10 +54,14 @@ public sealed class BallDetector : Component, IPoolRecall
     public bool IsChargedBall;
     public bool CanShowTrail;
 
+    /// <summary>The ball came out of a multiplier portal: it passes through portals without multiplying again.</summary>
+    public bool IsFromPortal;
+
     public void SetupBallData(CannonAnimHelper cannonAnimHelperX, bool IsCharged, BallsToShootChargedType ballsToShootChargedType,
         BallsToShootType BallType, bool CanUseGravity, bool ShowTrail)
     {
         cannonAnimHelper ??= cannonAnimHelperX;
+        IsFromPortal = false;
         IsChargedBall = IsCharged;
         CanShowTrail = ShowTrail;
         BallTypeIs = IsCharged ? BallsToShootType.BasicBall : BallType;
