@@ -28,7 +28,7 @@ public static class ArenaBench
     private const int ReloadTail = 3;
     private const double SplashMs = 6000;
 
-    public static int Run(bool cold, bool weaponsOnly = false)
+    public static int Run(bool cold, bool weaponsOnly = false, int[]? only = null)
     {
         int levels = LevelCatalogue.FixedCount + LevelCatalogue.RepeatingCount;
         Console.WriteLine($"Shooting arena, whole frames at {1 / Dt:F0} fps with the bot playing, {Environment.ProcessorCount} cores");
@@ -55,7 +55,7 @@ public static class ArenaBench
             Locked(levels);
             Console.WriteLine();
         }
-        Weapons(levels);
+        Weapons(levels, only ?? []);
         return 0;
     }
 
@@ -208,14 +208,14 @@ public static class ArenaBench
     /// Every built weapon on every level (locked, a fresh world each, the bot playing): the busiest level per weapon
     /// by median frame, with its p95 and the bytes its median frame allocates (reload frames left out).
     /// </summary>
-    private static void Weapons(int levels)
+    private static void Weapons(int levels, int[] only)
     {
         Console.WriteLine($"Weapons: each built weapon on every level, {WeaponFrames} frames after {WeaponWarmup}; the busiest level per weapon");
         Console.WriteLine("weapon          | busiest level | median ms | p95 ms | median frame bytes | mean bytes/frame (steady)");
         Console.WriteLine("----------------|---------------|-----------|--------|--------------------|--------------------------");
         foreach (var kit in Bonkaroo.Game.Content.Weapons.WeaponGroups.Table)
         {
-            if (kit.Build == null) continue;
+            if (kit.Build == null || (only.Length > 0 && !only.Contains((int)kit.Weapon))) continue;
             (int Level, double Median, double P95, long MedianBytes, double MeanBytes) busiest = (0, -1, 0, 0, 0);
             for (int level = 1; level <= levels; level++)
             {

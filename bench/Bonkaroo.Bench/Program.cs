@@ -36,7 +36,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Bonkaroo.Engine.Diagnostics.Log.MinimumLevel = Bonkaroo.Engine.Diagnostics.LogLevel.Warning;
-        if (args.Length > 0 && args[0] == "arena") return ArenaBench.Run(cold: args.Contains("--cold"), weaponsOnly: args.Contains("--weapons"));
+        if (args.Length > 0 && args[0] == "arena") return ArenaBench.Run(cold: args.Contains("--cold"), weaponsOnly: args.Contains("--weapons"),
+            only: args.Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray());
         if (args.Length > 0 && args[0] == "grid") return WeaponGrid.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "filter") return FilterCost();
         if (args.Length > 0 && args[0] == "reload") return ReloadProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 20);

@@ -26,10 +26,12 @@ public sealed class PunchRig
     public const float FistRadius = 0.16f;
 
     /// <summary>
-    /// Impulse of the push (N·s). 100 sends a 4.5 kg chest off at 22 m/s and a 6 kg crate at 17 m/s: a cartoon
-    /// knock-out that clears what stood beside the target too, the punch's one shot having no spread.
+    /// Impulse of the push (N·s). 60 sends a 4.5 kg chest off at 13 m/s and a 6 kg crate at 10 m/s: a cartoon
+    /// knock-out that clears what stood beside the target too, the punch's one shot having no spread. 100 (22 and
+    /// 17 m/s) flung bodies so hard that their tumbling made the busiest level's median frame twice the cannon's
+    /// (0.83–1.05 against 0.33–0.46 ms in the same runs); at 60 it is the cannon's (0.42–0.49 against 0.43).
     /// </summary>
-    public const float PushForce = 100f;
+    public const float PushForce = 60f;
 
     /// <summary>The punch's entry in the weapon table.</summary>
     public static WeaponGroupParts BuildGroup(WeaponRigContext ctx)
