@@ -400,9 +400,11 @@ public sealed class FistStrikeTests
         fist.SetTriggerOn(true);
         f.Frames(10);
         Assert.Equal(1, fist.Strikes);
-        Assert.True(fist.FistTrigger!.Enabled);
+        Assert.True(fist.IsTriggerOn);
         fist.SetTriggerOn(false);
-        Assert.False(fist.FistTrigger.Enabled);
+        Assert.False(fist.IsTriggerOn);
+        // The volume never joins the physics: it only shapes the glove's own sweep.
+        Assert.False(fist.FistTrigger!.Enabled);
     }
 }
 

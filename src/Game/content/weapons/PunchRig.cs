@@ -78,11 +78,7 @@ public sealed class PunchRig
         var trigger = glove.AddComponent<SphereCollider>();
         trigger.Radius = FistRadius;
         trigger.IsTrigger = true;
-        trigger.Enabled = false;
-        var body = glove.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
-        body.Interpolation = RigidbodyInterpolation.None;
+        trigger.Enabled = false; // the volume of the glove's own sweep, never in the physics (FistDetector.FistTrigger)
         var fist = glove.AddComponent<FistDetector>();
         fist.punchInputManager = input;
         fist.FistTrigger = trigger;

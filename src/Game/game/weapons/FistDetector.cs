@@ -35,7 +35,12 @@ public sealed class FistDetector : Component
     /// <summary>The smack of the glove landing on a ragdoll.</summary>
     public AudioSource? myThwackAudioSource;
 
-    /// <summary>The glove's trigger volume; on only while the fist flies.</summary>
+    /// <summary>
+    /// The glove's trigger volume: its centre and radius shape the glove's own sweep while the fist flies. The collider
+    /// itself stays switched off, out of the physics: the physics never reports a kinematic glove entering kinematic
+    /// targets, and a collider on a glove that grows as it flies had its shape rebuilt every frame (288 bytes a frame,
+    /// the only allocation of the punch's median frame).
+    /// </summary>
     public SphereCollider? FistTrigger;
 
     /// <summary>Shaken once per punch, on its first solid hit.</summary>
@@ -69,7 +74,8 @@ public sealed class FistDetector : Component
     /// </summary>
     public void SetTriggerOn(bool on)
     {
-        if (FistTrigger != null && FistTrigger.Enabled != on) FistTrigger.Enabled = on;
+        // The volume only shapes the glove's own sweep; it never joins the physics (see FistTrigger).
+        if (FistTrigger != null && FistTrigger.Enabled) FistTrigger.Enabled = false;
         if (!on && !_on) return;
         _on = on;
         _inside.Clear();
