@@ -60,32 +60,11 @@ public sealed class CannonInputManager : ChargingWeaponInput
         CheckForChargingVignette();
     }
 
-    public void TouchCall()
-    {
-        if (IsInValidTouchArea())
-        {
-            switch (touchPhase)
-            {
-                case TouchPhase.Began:
-                case TouchPhase.Moved:
-                    StartChargeCheck();
-                    PointToTouchDirection();
-                    break;
-                case TouchPhase.Stationary:
-                    StartChargeCheck();
-                    break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled:
-                    ThrowBall();
-                    break;
-            }
-            CheckFirstTouchTutorial();
-        }
-        else if (!IsBallShot)
-        {
-            ThrowBall();
-        }
-    }
+    public void TouchCall() => HoldAndReleaseTouchStep(tutorialHook: true);
+
+    protected override void OnHold() => StartChargeCheck();
+    protected override void OnRelease() => ThrowBall();
+    protected override bool IsReleasePending => !IsBallShot;
 
     public void StartChargeCheck()
     {

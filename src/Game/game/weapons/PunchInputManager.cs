@@ -59,31 +59,11 @@ public sealed class PunchInputManager : ChargingWeaponInput
         CheckForChargingVignette();
     }
 
-    public void TouchCall()
-    {
-        if (IsInValidTouchArea())
-        {
-            switch (touchPhase)
-            {
-                case TouchPhase.Began:
-                case TouchPhase.Moved:
-                    StartChargeCheck();
-                    PointToTouchDirection();
-                    break;
-                case TouchPhase.Stationary:
-                    StartChargeCheck();
-                    break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled:
-                    ThrowPunch();
-                    break;
-            }
-        }
-        else if (!IsPunchThrown)
-        {
-            ThrowPunch();
-        }
-    }
+    public void TouchCall() => HoldAndReleaseTouchStep(tutorialHook: false);
+
+    protected override void OnHold() => StartChargeCheck();
+    protected override void OnRelease() => ThrowPunch();
+    protected override bool IsReleasePending => !IsPunchThrown;
 
     /// <summary>A finger is on the weapon: a punch is pending, and the wind-up is booked once per hold.</summary>
     public void StartChargeCheck()

@@ -117,31 +117,11 @@ public sealed class BowInputManager : ChargingWeaponInput
         CheckForChargingVignette();
     }
 
-    public void TouchCall()
-    {
-        if (IsInValidTouchArea())
-        {
-            switch (touchPhase)
-            {
-                case TouchPhase.Began:
-                case TouchPhase.Moved:
-                    StartBowPullCheck();
-                    PointToTouchDirection();
-                    break;
-                case TouchPhase.Stationary:
-                    StartBowPullCheck();
-                    break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled:
-                    ShootArrow();
-                    break;
-            }
-        }
-        else if (!IsArrowShot)
-        {
-            ShootArrow();
-        }
-    }
+    public void TouchCall() => HoldAndReleaseTouchStep(tutorialHook: false);
+
+    protected override void OnHold() => StartBowPullCheck();
+    protected override void OnRelease() => ShootArrow();
+    protected override bool IsReleasePending => !IsArrowShot;
 
     public void StartBowPullCheck()
     {
