@@ -132,13 +132,7 @@ public abstract class StreamProjectileInput : WeaponTouchInput
     }
 
     /// <summary>Whether a shot may go now; if so the next may go 1 / <see cref="FireRate"/> later.</summary>
-    public bool CheckForFireRate()
-    {
-        float now = Time.TimeSinceStart;
-        if (now < NextTimeToFire) return false;
-        NextTimeToFire = now + 1f / FireRate;
-        return true;
-    }
+    public bool CheckForFireRate() => RateAllows(ref NextTimeToFire, 1f / FireRate);
 
     protected void Fire()
     {

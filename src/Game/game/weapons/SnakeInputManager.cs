@@ -97,13 +97,7 @@ public sealed class SnakeInputManager : WeaponTouchInput
     }
 
     /// <summary>Whether a bite may start now; if so, the next one waits a full interval.</summary>
-    public bool CheckForFireRate()
-    {
-        float now = Time.TimeSinceStart;
-        if (now < NextTimeToFire) return false;
-        NextTimeToFire = now + ShotInterval;
-        return true;
-    }
+    public bool CheckForFireRate() => RateAllows(ref NextTimeToFire, ShotInterval);
 
     /// <summary>
     /// The jaws close (the bite clip's event, through <see cref="SnakeAnimHelper"/>): strike the collider the last aim

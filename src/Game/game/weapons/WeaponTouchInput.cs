@@ -159,6 +159,18 @@ public abstract class WeaponTouchInput : Component
         if (PlayerArmLookAt != null && !PlayerArmLookAt.Enabled) PlayerArmLookAt.Enabled = true;
     }
 
+    /// <summary>
+    /// The fire-rate gate of the streams and the snake: whether a shot may go at the game time now; if so the next
+    /// may go <paramref name="interval"/> later.
+    /// </summary>
+    protected static bool RateAllows(ref float nextTimeToFire, float interval)
+    {
+        float now = Time.TimeSinceStart;
+        if (now < nextTimeToFire) return false;
+        nextTimeToFire = now + interval;
+        return true;
+    }
+
     /// <summary>A valid touch of a weapon whose rules clear the first-play tutorial: heard by the game manager.</summary>
     protected void CheckFirstTouchTutorial() => OnTutorialTouch.Invoke();
 
