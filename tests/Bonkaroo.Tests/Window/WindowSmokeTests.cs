@@ -56,7 +56,9 @@ public class WindowSmokeTests
         // The start-up takes about six seconds on a first launch; outside the consent region no form covers the menu.
         var menu = Shoot("menu", "--frames", "600", "--fps", "60", "--platform", "consentRegion=other");
         var mb = MainMenuScene.Background.ToBytes();
-        Assert.True(menu.CountNear(0, 0, 540, 960, (mb.R, mb.G, mb.B)) > 540 * 960 / 3, "the menu was not reached");
+        // The menu's cards cover most of it: its colour shows above the title and in the foot.
+        Assert.True(menu.CountNear(0, 0, 540, 25, (mb.R, mb.G, mb.B)) + menu.CountNear(0, 910, 540, 50, (mb.R, mb.G, mb.B)) > 540 * 75 / 2,
+            "the menu was not reached");
         Assert.True(menu.DistinctColours(0, 100, 540, 500) > 20, "the menu has no text or shapes");
     }
 

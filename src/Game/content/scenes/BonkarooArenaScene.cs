@@ -317,6 +317,9 @@ public static class BonkarooArenaScene
         var homeScript = home.Entity.AddComponent<HomeAndMainMenu>();
         homeScript.GameplaySceneIs = SceneNames.GameArea_Bonkaroo;
         homeScript.HomeBtn = home;
+        (homeScript.RedDot, homeScript.RedDotText) = UiBuilder.RedDot(home.Transform, 64);
+        (homeScript.RedDotOutside, homeScript.RedDotOutsideText) = UiBuilder.RedDot(s.PauseButton!.Transform, 52);
+        s.Home = homeScript;
         var retry = UiBuilder.Button("Pause Retry", pauseCard.Transform, new Vector2(0.5f, 0.13f), new Vector2(420, 110), Orange, "Retry", 50, Cream);
         s.PauseRetryButton = retry;
         s.PauseScreen = pauseDim.Entity;

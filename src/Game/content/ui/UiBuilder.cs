@@ -87,4 +87,19 @@ public static class UiBuilder
         t.ShadowOffset = new Vector2(0, -fontSize / 14f);
         return t;
     }
+
+    /// <summary>
+    /// A red dot with a white number on the top-right corner of <paramref name="parent"/> (the count of new menu
+    /// entries), switched off until there is something to count.
+    /// </summary>
+    public static (Entity Dot, Text Label) RedDot(Transform parent, float diameter)
+    {
+        var rt = Rect("Red Dot", parent, new Vector2(1f, 1f), new Vector2(diameter, diameter), new Vector2(-diameter * 0.2f, -diameter * 0.2f));
+        var image = Image(rt, Color.FromHex("#FF3B30"), diameter / 2f);
+        image.RaycastTarget = false;
+        var label = Label(Rect("Count", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(diameter, diameter)), "!", diameter * 0.62f, Color.White);
+        label.RaycastTarget = false;
+        rt.Entity.SetActive(false);
+        return (rt.Entity, label);
+    }
 }

@@ -18,6 +18,9 @@ public sealed class ArenaScreen : Component
 
     public Entity? TouchAreaPanel;
     public Entity? PauseScreen;
+
+    /// <summary>The pause screen's home button, with its red dot of new menu entries.</summary>
+    public Flow.HomeAndMainMenu? Home;
     public Entity? TutorialScreen;
     public Entity? ChargeTutorialScreen;
     public Entity? ChargeTutorialFocus;
@@ -96,6 +99,8 @@ public sealed class ArenaScreen : Component
     /// </summary>
     public void Bind(GameManager gm)
     {
+        // Levels won in the arena unlock menu entries at once: the red dot is counted again at every level's start.
+        if (Home is { IsDestroyed: false } home && home.HomeBtn != null) home.CheckIfAnyNewAvilable();
         gm.TouchAreaPanal = TouchAreaPanel;
         gm.touchInputArea = TouchInputArea?.Entity;
         gm.GameUis.LevelTexts.Clear();

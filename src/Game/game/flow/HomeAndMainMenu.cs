@@ -19,6 +19,11 @@ public sealed class HomeAndMainMenu : Component
     public Text? RedDotText;
     public int NumberOfNewWeapons = -1;
 
+    /// <summary>A copy of the red dot on the button that opens the screen the home button is on (the pause button), so
+    /// a player sees it while playing; optional.</summary>
+    public Entity? RedDotOutside;
+    public Text? RedDotOutsideText;
+
     /// <summary>The free skip has been used; stored for good under "IsFreeSkipUsed" (any non-zero value is used).</summary>
     public static bool IsFreeSkipUsed
     {
@@ -29,8 +34,24 @@ public sealed class HomeAndMainMenu : Component
     protected override void Start()
     {
         HomeBtn?.OnClick.AddListener(OnHomeBtn);
-        RedDot?.SetActive(false);
+        CheckIfAnyNewAvilable();
     }
+
+    /// <summary>The red dot: the entries progress has unlocked and nobody has opened yet; "!" for one, the count for more.</summary>
+    public void CheckIfAnyNewAvilable()
+    {
+        NumberOfNewWeapons = MainMenuHandler.CheckIfAnyNewAvilable();
+        bool show = NumberOfNewWeapons > 0;
+        string label = NumberOfNewWeapons == 1 ? LabelExlamationPoint : NumberOfNewWeapons.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        RedDot?.SetActive(show);
+        RedDotOutside?.SetActive(show);
+        if (!show) return;
+        if (RedDotText != null) RedDotText.Value = label;
+        if (RedDotOutsideText != null) RedDotOutsideText.Value = label;
+    }
+
+    /// <summary>The home button of the arena now on, if any (the back key does what it does).</summary>
+    public static HomeAndMainMenu? InScene() => World.Current.FindObjectOfType<HomeAndMainMenu>(includeInactive: true);
 
     public void OnHomeBtn()
     {

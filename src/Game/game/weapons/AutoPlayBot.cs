@@ -5,6 +5,7 @@ using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Engine.UI;
 using Bonkaroo.Game.BonkarooArena;
+using Bonkaroo.Game.Flow;
 using Bonkaroo.Platform.Ads;
 using Bonkaroo.Platform.Consent;
 
@@ -540,11 +541,21 @@ public sealed class AutoPlayOverlayWatcher : Component
     }
 }
 
-/// <summary>With autoplay on, the menu starts the bot's next tour (<see cref="AutoPlayTours"/>) by itself after a short look.</summary>
+/// <summary>
+/// With autoplay on, the bot picks its next tour in the menu as a player would, after a short look: the tour's entry
+/// if it is open (a video entry after watching its videos, one tap each); an entry still locked by level is passed
+/// over for the next tour. The drag arena joins the tours once it can be played.
+/// </summary>
 public sealed class AutoPlayMenu : Component
 {
     public float Delay = 1f;
+
+    /// <summary>Seconds between taps on a video entry (the ad in between is watched by <see cref="AutoPlayOverlays"/>).</summary>
+    public float TapInterval = 0.5f;
+
     [NotCopied] private float _waited;
+    [NotCopied] private AutoPlayTour? _tour;
+    [NotCopied] private int _taps;
 
     protected override void Update()
     {
@@ -552,9 +563,49 @@ public sealed class AutoPlayMenu : Component
         if (AutoPlayOverlays.Busy()) return;
         _waited += Time.UnscaledDeltaTime;
         if (_waited < Delay) return;
-        Enabled = false;
-        var tour = AutoPlayTours.NextTour();
-        Trace.Write("autoplay_menu", ("choice", tour.Name), ("visit", AutoPlayTours.Visits));
-        tour.Start();
+        var handler = World.Current.FindObjectOfType<MainMenuHandler>();
+        if (_tour == null)
+        {
+            _tour = PickTour(handler);
+            Trace.Write("autoplay_menu", ("choice", _tour.Name), ("visit", AutoPlayTours.Visits), ("entry", _tour.Entry));
+        }
+        if (handler == null || (uint)_tour.Entry >= (uint)handler.SelectionDatas.Count)
+        {
+            // No menu list (a test's bare scene): open the arena as the entry would.
+            Enabled = false;
+            WeaponSelectorHandler.WeaponToActivate = (int)(_tour.Scene == SceneNames.GameArea_Bonkaroo ? WeaponOf(_tour) : 0);
+            SceneManager.LoadScene((int)_tour.Scene);
+            return;
+        }
+        // One tap, then wait: a video entry's tap shows its video, and the reward after the last one opens it.
+        _waited = Delay - TapInterval;
+        if (_taps++ > 16)
+        {
+            // A video that never pays (no fill, no ads at all): another tour instead of tapping for ever.
+            _tour = null;
+            _taps = 0;
+            return;
+        }
+        handler.OnSelectWeaponBtn(_tour.Entry);
+    }
+
+    private static ArenaWeapon WeaponOf(AutoPlayTour tour) =>
+        (uint)tour.Entry < (uint)Content.Ui.MenuEntries.All.Length ? Content.Ui.MenuEntries.All[tour.Entry].Weapon : ArenaWeapon.BallCannon;
+
+    /// <summary>The next tour whose entry is open or can be opened by videos; the first tour if none is.</summary>
+    private static AutoPlayTour PickTour(MainMenuHandler? handler)
+    {
+        int played = MainMenuHandler.GetTotalLevelsPlayed();
+        for (int tries = 0; tries < AutoPlayTours.All.Count * AutoPlayTours.VisitsPerTour; tries++)
+        {
+            var tour = AutoPlayTours.NextTour();
+            if (handler == null || (uint)tour.Entry >= (uint)handler.SelectionDatas.Count) return tour;
+            var data = handler.SelectionDatas[tour.Entry].mainMenuSelectorData;
+            bool open = data.IsVideoEntry
+                ? data.CheckIfRewardedUnlocked(Engine.Storage.PlayerPrefs.GetInt(PrefKeys.WeaponRewarded(tour.Entry), 0)) || ArenaAdFacade.Instance != null
+                : played >= data.UnlockLevel;
+            if (open) return tour;
+        }
+        return AutoPlayTours.All[0];
     }
 }

@@ -1,12 +1,11 @@
 using Bonkaroo.Engine;
-using Bonkaroo.Game.Content.Scenes;
 using Bonkaroo.Game.Content.Weapons;
 using Bonkaroo.Game.Flow;
 
 namespace Bonkaroo.Game.Weapons;
 
-/// <summary>One place the autoplay bot goes from the main menu: its name in the trace, what it presses in the menu, the scene it lands in.</summary>
-public sealed record AutoPlayTour(string Name, SceneNames Scene, Action Start);
+/// <summary>One place the autoplay bot goes from the main menu: its name in the trace, the menu entry it taps, the scene it lands in.</summary>
+public sealed record AutoPlayTour(string Name, SceneNames Scene, int Entry);
 
 /// <summary>What the bot does with a level it begins.</summary>
 public enum AutoPlayLevelPlan
@@ -39,7 +38,7 @@ public static class AutoPlayTours
     [
         .. WeaponGroups.Table.Where(static kit => kit.Build != null).Select(static kit => new AutoPlayTour(
             kit.Weapon == ArenaWeapon.BallCannon ? "shooting arena" : "shooting arena: " + kit.Name.ToLowerInvariant(),
-            SceneNames.GameArea_Bonkaroo, () => MainMenuScene.PlayShootingArena(kit.Weapon))),
+            SceneNames.GameArea_Bonkaroo, Content.Ui.MenuEntries.EntryOf(kit.Weapon))),
     ];
 
     private static readonly WorldLocal<int> LevelsPerVisit_ = new();
