@@ -5,6 +5,7 @@ using Bonkaroo.Engine.Particles;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.Content.Effects;
 using static Bonkaroo.Game.Content.Weapons.ThrownWeaponKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 

@@ -3,50 +3,22 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Rendering;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
 /// <summary>
-/// What the punch, web hand, whip and snake arms share: the player's white glove and orange sleeve (the same
-/// colours as the cannon arm, so it is always the same hand), the little part builders, tube meshes bent along a
-/// path (springs, coils, the snake's body), and the sound helpers their clips are made with.
+/// What the punch, web hand, whip and snake arms share beyond <see cref="ArmKit"/>: an open fist and the forearm
+/// behind it, bones, tube meshes bent along a path (springs, coils, the snake's body), chunky digits, and the sound
+/// helpers their clips are made with.
 /// </summary>
 internal static class HandArmKit
 {
-    // Process-wide content, only read by play: materials, and meshes cached under Gate, never changed after.
-    private static readonly object Gate = new();
-    private static readonly Dictionary<(Vector3, float), Mesh> RoundedBoxes = new();
-    private static readonly Dictionary<string, Mesh> Named = new();
-
-    public static readonly Material Glove = new(Color.FromHex("#FBFBFF"), "Glove") { Smoothness = 0.35f, Specular = 0.2f };
-    public static readonly Material GloveSeam = new(Color.FromHex("#C9CFE0"), "Glove Seam") { Smoothness = 0.3f };
-    public static readonly Material Sleeve = new(Color.FromHex("#FF7A2F"), "Sleeve") { Smoothness = 0.2f, Specular = 0.1f };
-    public static readonly Material Cuff = new(Color.FromHex("#FFFFFF"), "Cuff") { Smoothness = 0.2f, Specular = 0.1f };
+    // Process-wide, only read by play.
     public static readonly Material Dark = new(Color.FromHex("#070A12"), "Hand Dark") { Unlit = true };
     public static readonly Material EyeWhite = new(Color.FromHex("#FFFFFF"), "Eye White") { Smoothness = 0.8f, Specular = 0.6f };
 
     // ---------------------------------------------------------------- entities
-
-    public static Entity Child(string name, Transform parent)
-    {
-        var e = new Entity(name);
-        e.Transform.SetParent(parent, false);
-        return e;
-    }
-
-    public static Entity Child(string name, Entity parent) => Child(name, parent.Transform);
-
-    public static Entity Part(string name, Entity parent, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler)
-    {
-        var e = Child(name, parent);
-        e.Transform.LocalPosition = position;
-        e.Transform.LocalScale = scale;
-        e.Transform.LocalRotation = VectorMath.Euler(euler);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return e;
-    }
 
     /// <summary>A capsule part lying from <paramref name="a"/> to <paramref name="b"/> (local to the parent), <paramref name="thickness"/> across.</summary>
     public static Entity Bone(string name, Entity parent, Material material, Vector3 a, Vector3 b, float thickness)
@@ -56,15 +28,6 @@ internal static class HandArmKit
         var e = Part(name, parent, Mesh.Capsule, material, (a + b) * 0.5f, new Vector3(thickness, MathF.Max(len, thickness) * 0.5f, thickness), Vector3.Zero);
         if (len > 1e-5f) e.Transform.LocalRotation = VectorMath.FromToRotation(Vector3.UnitY, d / len);
         return e;
-    }
-
-    public static Entity Root(string name, Transform? parent, Vector3 localPosition, float scale)
-    {
-        var root = new Entity(name);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        root.Transform.LocalPosition = localPosition;
-        root.Transform.LocalScale = new Vector3(scale);
-        return root;
     }
 
     /// <summary>
@@ -92,36 +55,7 @@ internal static class HandArmKit
         return at + new Vector3(0.002f, -0.02f, -0.055f);
     }
 
-    /// <summary>Adds the animator and takes the arm out of the shadow pass, as the cannon does.</summary>
-    public static Animator Finish(Entity root, AnimatorController controller)
-    {
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = controller;
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.ReceiveShadows = false;
-        return animator;
-    }
-
     // ---------------------------------------------------------------- meshes
-
-    public static Mesh RoundedBox(Vector3 size, float radius)
-    {
-        lock (Gate)
-        {
-            if (!RoundedBoxes.TryGetValue((size, radius), out var m))
-                RoundedBoxes[(size, radius)] = m = Mesh.CreateRoundedBox(size, radius, 3);
-            return m;
-        }
-    }
-
-    /// <summary>A mesh made once per process under <paramref name="key"/>.</summary>
-    public static Mesh Cached(string key, Func<Mesh> make)
-    {
-        lock (Gate)
-        {
-            if (!Named.TryGetValue(key, out var m)) Named[key] = m = make();
-            return m;
-        }
-    }
 
     /// <summary>A ring in the XY plane (its axis along Z): <paramref name="major"/> to the tube's middle, tube <paramref name="minor"/> thick (radius).</summary>
     public static Mesh Torus(string name, float major, float minor, int segments = 40, int sides = 12)
