@@ -6,6 +6,7 @@ using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.Content.Effects;
 using static Bonkaroo.Game.Content.Weapons.ThrownWeaponKit;
 using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
-using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
@@ -9,8 +8,7 @@ namespace Bonkaroo.Game.Content.Weapons;
 
 /// <summary>
 /// What the punch, web hand, whip and snake arms share beyond <see cref="ArmKit"/>: an open fist and the forearm
-/// behind it, bones, tube meshes bent along a path (springs, coils, the snake's body), chunky digits, and the sound
-/// helpers their clips are made with.
+/// behind it, bones, tube meshes bent along a path (springs, coils, the snake's body) and chunky digits.
 /// </summary>
 internal static class HandArmKit
 {
@@ -187,69 +185,5 @@ internal static class HandArmKit
             };
             Part("Segment " + s, parent, mesh, material, centre + at, Vector3.One, Vector3.Zero);
         }
-    }
-
-    // ---------------------------------------------------------------- sound
-
-    public const int SampleRate = 22050;
-
-    /// <summary>
-    /// Synthesises <paramref name="wave"/>, fades the ends over a few milliseconds so nothing clicks and scales the
-    /// peak to <paramref name="peak"/> (0.9 is the cannon shot's). A <paramref name="drive"/> above 1 rounds the
-    /// loudest moments off (tanh) first, so a thin noisy sound carries about as loud as the saturated cannon shot.
-    /// </summary>
-    public static AudioClip Render(string name, float seconds, Func<float, float> wave, float peak = 0.9f, float drive = 1f)
-    {
-        var raw = AudioClip.Synthesize(name, seconds, t => { float s = wave(t); return float.IsFinite(s) ? s : 0f; });
-        var buffer = raw.Samples.ToArray();
-        int n = buffer.Length;
-        int fadeIn = Math.Min(n / 4, SampleRate * 2 / 1000);
-        int fadeOut = Math.Min(n / 4, SampleRate * 8 / 1000);
-        float top = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            if (i < fadeIn) buffer[i] *= i / (float)fadeIn;
-            int fromEnd = n - 1 - i;
-            if (fromEnd < fadeOut) buffer[i] *= fromEnd / (float)fadeOut;
-            top = MathF.Max(top, MathF.Abs(buffer[i]));
-        }
-        if (drive > 1f && top > 1e-6f)
-        {
-            float k = drive / top, norm = 1f / MathF.Tanh(drive);
-            for (int i = 0; i < n; i++) buffer[i] = MathF.Tanh(buffer[i] * k) * norm;
-            top = 1f;
-        }
-        float gain = top > 1e-6f ? peak / top : 0f;
-        for (int i = 0; i < n; i++) buffer[i] *= gain;
-        return new AudioClip(name, SampleRate, buffer);
-    }
-
-    /// <summary>A small repeatable noise source (xorshift), -1..1.</summary>
-    public sealed class Noise(uint seed)
-    {
-        private uint _s = seed * 2654435761u | 1u;
-
-        public float Next()
-        {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return (_s >> 8) * (2f / 16777216f) - 1f;
-        }
-    }
-
-    /// <summary>A one-pole low-pass filter; <see cref="High"/> is what it takes away.</summary>
-    public sealed class OnePole
-    {
-        private float _y;
-
-        public float Low(float x, float cutoff)
-        {
-            float a = 1f - MathF.Exp(-MathF.Tau * MathF.Min(cutoff, SampleRate * 0.45f) / SampleRate);
-            _y += a * (x - _y);
-            return _y;
-        }
-
-        public float High(float x, float cutoff) => x - Low(x, cutoff);
     }
 }

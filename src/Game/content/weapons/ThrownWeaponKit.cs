@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
-using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Particles;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.ArmKit;
@@ -10,7 +9,7 @@ namespace Bonkaroo.Game.Content.Weapons;
 
 /// <summary>
 /// What the banana, bee, bomb and music arms share beyond <see cref="ArmKit"/>: their tap state machine and idle
-/// sway, projectile trails, swept meshes and a small synthesiser. Meshes here are only read by play.
+/// sway, projectile trails, and swept meshes. Meshes here are only read by play.
 /// </summary>
 internal static class ThrownWeaponKit
 {
@@ -129,67 +128,6 @@ internal static class ThrownWeaponKit
         return Sweep(name, centres, radii, colours, sides, Vector3.UnitY);
     }
 
-    // ---------------------------------------------------------------- sounds
-
-    public const int SampleRate = 22050;
-
-    /// <summary>
-    /// Renders <paramref name="wave"/>, fades its ends over a few milliseconds so it never clicks and scales its
-    /// peak to <paramref name="peak"/> (0.9 is the cannon's loudness).
-    /// </summary>
-    public static AudioClip Render(string name, float seconds, Func<float, float> wave, float peak = 0.9f)
-    {
-        int count = Math.Max(1, (int)MathF.Round(seconds * SampleRate));
-        var buffer = new float[count];
-        int fadeIn = Math.Min(count / 4, SampleRate * 2 / 1000);
-        int fadeOut = Math.Min(count / 4, SampleRate * 8 / 1000);
-        float max = 0f;
-        for (int i = 0; i < count; i++)
-        {
-            float s = wave(i / (float)SampleRate);
-            if (!float.IsFinite(s)) s = 0f;
-            if (i < fadeIn) s *= i / (float)fadeIn;
-            if (count - 1 - i < fadeOut) s *= (count - 1 - i) / (float)fadeOut;
-            buffer[i] = s;
-            max = MathF.Max(max, MathF.Abs(s));
-        }
-        float gain = max > 1e-6f ? peak / max : 0f;
-        return AudioClip.Synthesize(name, count / (float)SampleRate, t =>
-        {
-            int i = Math.Min(count - 1, (int)MathF.Round(t * SampleRate));
-            return buffer[i] * gain;
-        }, SampleRate);
-    }
-
-    /// <summary>Repeatable white noise (xorshift), -1..1.</summary>
-    public sealed class Noise
-    {
-        private uint _s;
-        public Noise(uint seed) => _s = seed * 2654435761u | 1u;
-
-        public float Next()
-        {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return (_s >> 8) * (2f / 16777216f) - 1f;
-        }
-    }
-
-    /// <summary>A one-pole low-pass filter; the high-pass is what it leaves out.</summary>
-    public sealed class OnePole
-    {
-        private float _y;
-
-        public float Low(float x, float cutoff)
-        {
-            float a = 1f - MathF.Exp(-MathF.Tau * cutoff / SampleRate);
-            _y += a * (x - _y);
-            return _y;
-        }
-
-        public float High(float x, float cutoff) => x - Low(x, cutoff);
-    }
 }
 
 /// <summary>
