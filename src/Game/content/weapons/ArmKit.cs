@@ -110,6 +110,40 @@ internal static class ArmKit
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.ReceiveShadows = false;
     }
 
+    // ---------------------------------------------------------------- the state machine and its clips
+
+    /// <summary>
+    /// The state machine of a tap weapon: Idle (looping) to the shot on <paramref name="trigger"/> at once, the shot
+    /// again on the trigger from <paramref name="againFrom"/> of it, back to Idle over <paramref name="backFade"/> s
+    /// when it ends.
+    /// </summary>
+    public static AnimatorController TapController(string name, string trigger, string idleState, AnimationClip idle,
+        string shotState, AnimationClip shot, float againFrom, float backFade = 0.1f)
+    {
+        var c = new AnimatorController(name);
+        c.AddTrigger(trigger);
+        var i = c.AddState(idleState, idle);
+        var s = c.AddState(shotState, shot);
+        c.DefaultState = i;
+        i.AddTransition(s).When(trigger).Fade(0f);
+        s.AddTransition(s).When(trigger).AtExitTime(againFrom).Fade(0f);
+        s.AddTransition(i).AtExitTime(1f).Fade(backFade);
+        return c;
+    }
+
+    /// <summary>
+    /// A looping idle of <paramref name="length"/> s: the hand breathing out to <paramref name="offset"/> and
+    /// <paramref name="euler"/> (degrees) half way and back. Callers add their own keys and events.
+    /// </summary>
+    public static AnimationClip Sway(string name, float length, Vector3 offset, Vector3 euler) =>
+        new AnimationClip(name, length, loop: true)
+            .AddPositionKey(RecoilPath, 0f, Vector3.Zero)
+            .AddPositionKey(RecoilPath, length * 0.5f, offset)
+            .AddPositionKey(RecoilPath, length, Vector3.Zero)
+            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
+            .AddEulerKey(RecoilPath, length * 0.5f, euler)
+            .AddEulerKey(RecoilPath, length, Vector3.Zero);
+
     // ---------------------------------------------------------------- meshes
 
     /// <summary>A rounded box made once per process for each size and radius.</summary>

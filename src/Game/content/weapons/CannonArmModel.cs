@@ -121,15 +121,8 @@ public static class CannonArmModel
 
     private static AnimationClip IdleClip()
     {
-        var clip = new AnimationClip("Cannon Idle", 2f, loop: true);
-        clip.AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, 1f, new Vector3(0, 0.008f, 0.004f))
-            .AddPositionKey(RecoilPath, 2f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 1f, new Vector3(-1.2f, 0.6f, 0.8f))
-            .AddEulerKey(RecoilPath, 2f, Vector3.Zero)
+        return Sway("Cannon Idle", 2f, new Vector3(0, 0.008f, 0.004f), new Vector3(-1.2f, 0.6f, 0.8f))
             .AddEvent(0f, nameof(CannonAnimHelper.IdleCannon));
-        return clip;
     }
 
     private static AnimationClip ChargeClip()

@@ -53,6 +53,57 @@ internal static class HandArmKit
         return at + new Vector3(0.002f, -0.02f, -0.055f);
     }
 
+    // ---------------------------------------------------------------- line hands
+
+    /// <summary>The entities of a hand that throws a line (the web strand, the whip's lash).</summary>
+    public readonly record struct LineRig(Entity LineStart, Entity Start, Entity End, Entity Line, LineRenderer Renderer, LineBetween Follow);
+
+    /// <summary>
+    /// The line's ends and the line itself: "Line Start" on the animated <paramref name="recoil"/> at
+    /// <paramref name="from"/>, "<paramref name="prefix"/> Start" (where the shot leaves) and
+    /// "<paramref name="prefix"/> Line End" (<paramref name="reach"/> ahead of it) on the still root, and the
+    /// "<paramref name="prefix"/> Line" drawn in world space between the first and the last. Widths, colours and
+    /// wobble are the caller's; the line is left switched on.
+    /// </summary>
+    public static LineRig Line(Entity root, Entity recoil, string prefix, Vector3 from, Vector3 reach, int points, Material material)
+    {
+        var lineStart = Child("Line Start", recoil);
+        lineStart.Transform.LocalPosition = from;
+        var start = Child(prefix + " Start", root);
+        start.Transform.LocalPosition = from;
+        var end = Child(prefix + " Line End", root);
+        end.Transform.LocalPosition = from + reach;
+        var e = Child(prefix + " Line", root);
+        var line = e.AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        line.PositionCount = points;
+        line.SharedMaterial = material;
+        var follow = e.AddComponent<LineBetween>();
+        follow.From = lineStart.Transform;
+        follow.To = end.Transform;
+        return new LineRig(lineStart, start, end, e, line, follow);
+    }
+
+    /// <summary>
+    /// The state machine of a line hand: Idle to Shoot on <paramref name="shootTrigger"/>, back on
+    /// <paramref name="idleTrigger"/>; until then the clip's hold (from <paramref name="holdFrom"/> of it to its
+    /// end) loops, for as long as the line is out.
+    /// </summary>
+    public static AnimatorController HoldController(string name, string shootTrigger, string idleTrigger, string idleState, AnimationClip idle,
+        string shootState, AnimationClip shoot, float holdFrom)
+    {
+        var c = new AnimatorController(name);
+        c.AddTrigger(shootTrigger);
+        c.AddTrigger(idleTrigger);
+        var i = c.AddState(idleState, idle);
+        var s = c.AddState(shootState, shoot);
+        c.DefaultState = i;
+        i.AddTransition(s).When(shootTrigger).Fade(0f);
+        s.AddTransition(i).When(idleTrigger).Fade(0.15f);
+        s.AddTransition(s).AtExitTime(1f).StartAt(holdFrom).Fade(0f);
+        return c;
+    }
+
     // ---------------------------------------------------------------- meshes
 
     /// <summary>A ring in the XY plane (its axis along Z): <paramref name="major"/> to the tube's middle, tube <paramref name="minor"/> thick (radius).</summary>

@@ -8,42 +8,13 @@ using static Bonkaroo.Game.Content.Weapons.ArmKit;
 namespace Bonkaroo.Game.Content.Weapons;
 
 /// <summary>
-/// What the banana, bee, bomb and music arms share beyond <see cref="ArmKit"/>: their tap state machine and idle
-/// sway, projectile trails, and swept meshes. Meshes here are only read by play.
+/// What the banana, bee, bomb and music arms share beyond <see cref="ArmKit"/>: their idle sway, projectile trails, and swept meshes. Meshes here are only read by play.
 /// </summary>
 internal static class ThrownWeaponKit
 {
-    /// <summary>
-    /// The state machine every tap weapon of this family uses: Idle (looping) to the shot on the trigger at once,
-    /// the shot again on the trigger from <paramref name="againFrom"/> of it, back to Idle when it ends.
-    /// </summary>
-    public static AnimatorController TapController(string name, string trigger, string idleState, AnimationClip idle,
-        string shotState, AnimationClip shot, float againFrom)
-    {
-        var c = new AnimatorController(name);
-        c.AddTrigger(trigger);
-        var i = c.AddState(idleState, idle);
-        var s = c.AddState(shotState, shot);
-        c.DefaultState = i;
-        i.AddTransition(s).When(trigger).Fade(0f);
-        s.AddTransition(s).When(trigger).AtExitTime(againFrom).Fade(0f);
-        s.AddTransition(i).AtExitTime(1f).Fade(0.1f);
-        return c;
-    }
-
     /// <summary>A slow breathing sway of the hand, with the idle event at its start.</summary>
-    public static AnimationClip IdleSway(string name, string idleEvent, float length = 2f)
-    {
-        var clip = new AnimationClip(name, length, loop: true);
-        clip.AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, length * 0.5f, new Vector3(0, 0.01f, 0.004f))
-            .AddPositionKey(RecoilPath, length, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, length * 0.5f, new Vector3(-1.5f, 0.8f, 1f))
-            .AddEulerKey(RecoilPath, length, Vector3.Zero)
-            .AddEvent(0f, idleEvent);
-        return clip;
-    }
+    public static AnimationClip IdleSway(string name, string idleEvent, float length = 2f) =>
+        Sway(name, length, new Vector3(0, 0.01f, 0.004f), new Vector3(-1.5f, 0.8f, 1f)).AddEvent(0f, idleEvent);
 
     /// <summary>A soft looping stream of dots left behind in the world as the parent flies: a projectile's trail.</summary>
     public static Entity Trail(Transform parent, ColorRange colour, float size, float lifetime = 0.25f, float rate = 45f)
