@@ -208,26 +208,78 @@ public static class SoundSynth
 
     private static float ClampPitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.25f, 4f) : 1f;
 
-    /// <summary>Renders, fades the ends and scales the peak to 0.9.</summary>
-    private static AudioClip Render(string name, float seconds, Func<float, float> wave)
+    /// <summary>
+    /// Renders <paramref name="wave"/> at t = i / <see cref="SampleRate"/> (called in time order, so it may keep
+    /// state; NaN and infinities become silence), fades the ends and scales the peak to <paramref name="peak"/>
+    /// (0.9, the cannon's loudness, unless a sound should sit lower). A <paramref name="drive"/> above 0 first
+    /// rounds the loudest moments off (tanh), so a noisy sound with a few tall spikes is not left far quieter
+    /// than a tonal one of the same peak.
+    /// </summary>
+    internal static AudioClip Render(string name, float seconds, Func<float, float> wave, float peak = 0.9f, float drive = 0f)
     {
-        int n = Math.Max(1, (int)MathF.Round(seconds * SampleRate));
-        var buffer = new float[n];
-        int fadeIn = Math.Min(n / 4, SampleRate * 2 / 1000);
-        int fadeOut = Math.Min(n / 4, SampleRate * 8 / 1000);
-        float peak = 0f;
-        for (int i = 0; i < n; i++)
+        var buffer = new float[Math.Max(1, (int)MathF.Round(seconds * SampleRate))];
+        for (int i = 0; i < buffer.Length; i++)
         {
             float s = wave(i / (float)SampleRate);
-            if (!float.IsFinite(s)) s = 0f;
+            buffer[i] = float.IsFinite(s) ? s : 0f;
+        }
+        float top = FadeEnds(buffer);
+        if (drive > 0f && top > 1e-6f)
+        {
+            float norm = 1f / top, out1 = 1f / MathF.Tanh(drive);
+            top = 0f;
+            for (int i = 0; i < buffer.Length; i++)
+            {
+                buffer[i] = MathF.Tanh(drive * buffer[i] * norm) * out1;
+                top = MathF.Max(top, MathF.Abs(buffer[i]));
+            }
+        }
+        return Scaled(name, buffer, top, peak);
+    }
+
+    /// <summary>
+    /// Like <see cref="Render"/>, but samples through <see cref="AudioClip.Synthesize"/> (t = i × (1 / rate)) and
+    /// clips the raw wave to ±1 before the fade and the peak: the punch, web hand, whip, snake and portal sounds
+    /// were tuned that way. A <paramref name="drive"/> above 1 rounds the loudest moments off (tanh, its peak
+    /// taken as exactly 1), so a thin noisy sound carries about as loud as the saturated cannon shot.
+    /// </summary>
+    internal static AudioClip RenderClipped(string name, float seconds, Func<float, float> wave, float peak = 0.9f, float drive = 1f)
+    {
+        var buffer = AudioClip.Synthesize(name, seconds, t => { float s = wave(t); return float.IsFinite(s) ? s : 0f; }, SampleRate).Samples.ToArray();
+        float top = FadeEnds(buffer);
+        if (drive > 1f && top > 1e-6f)
+        {
+            float k = drive / top, norm = 1f / MathF.Tanh(drive);
+            for (int i = 0; i < buffer.Length; i++) buffer[i] = MathF.Tanh(buffer[i] * k) * norm;
+            top = 1f;
+        }
+        return Scaled(name, buffer, top, peak);
+    }
+
+    /// <summary>Fades the ends of <paramref name="buffer"/> in over 2 ms and out over 8 ms, so it never clicks; returns its peak after.</summary>
+    private static float FadeEnds(float[] buffer)
+    {
+        int n = buffer.Length;
+        int fadeIn = Math.Min(n / 4, SampleRate * 2 / 1000);
+        int fadeOut = Math.Min(n / 4, SampleRate * 8 / 1000);
+        float top = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float s = buffer[i];
             if (i < fadeIn) s *= i / (float)fadeIn;
             int fromEnd = n - 1 - i;
             if (fromEnd < fadeOut) s *= fromEnd / (float)fadeOut;
             buffer[i] = s;
-            peak = MathF.Max(peak, MathF.Abs(s));
+            top = MathF.Max(top, MathF.Abs(s));
         }
-        float gain = peak > 1e-6f ? 0.9f / peak : 0f;
-        for (int i = 0; i < n; i++) buffer[i] *= gain;
+        return top;
+    }
+
+    /// <summary>The clip of <paramref name="buffer"/> scaled from its peak <paramref name="top"/> to <paramref name="peak"/> (silence stays silent).</summary>
+    private static AudioClip Scaled(string name, float[] buffer, float top, float peak)
+    {
+        float gain = top > 1e-6f ? peak / top : 0f;
+        for (int i = 0; i < buffer.Length; i++) buffer[i] *= gain;
         return new AudioClip(name, SampleRate, buffer);
     }
 
@@ -246,7 +298,7 @@ public static class SoundSynth
     }
 
     /// <summary>A small repeatable noise source (xorshift).</summary>
-    private sealed class Noise
+    internal sealed class Noise
     {
         private uint _s;
         public Noise(uint seed) => _s = seed * 2654435761u | 1u;
@@ -264,21 +316,23 @@ public static class SoundSynth
         }
     }
 
-    /// <summary>A one-pole low-pass filter.</summary>
-    private sealed class OnePole
+    /// <summary>A one-pole low-pass filter (cutoffs held below the top of the band); <see cref="High"/> is what it takes away.</summary>
+    internal sealed class OnePole
     {
         private float _y;
 
         public float Low(float x, float cutoff)
         {
-            float a = 1f - MathF.Exp(-Tau * cutoff / SampleRate);
+            float a = 1f - MathF.Exp(-Tau * MathF.Min(cutoff, SampleRate * 0.45f) / SampleRate);
             _y += a * (x - _y);
             return _y;
         }
+
+        public float High(float x, float cutoff) => x - Low(x, cutoff);
     }
 
     /// <summary>A two-pole band-pass filter (constant peak gain), retuned every sample so formants can glide.</summary>
-    private sealed class Resonator
+    internal sealed class Resonator
     {
         private float _x1, _x2, _y1, _y2;
 

@@ -3,6 +3,8 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.ShotArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -138,18 +140,18 @@ public static class BowSounds
     private static AudioClip Twang()
     {
         const float seconds = 0.5f;
-        var noise = new ShotSynth.Noise(101);
-        var air = new ShotSynth.Resonator();
-        var thump = new ShotSynth.OnePole();
+        var noise = new Noise(101);
+        var air = new Resonator();
+        var thump = new OnePole();
         var phases = new float[5];
-        return ShotSynth.Render("Bow Twang", seconds, 0.9f, t =>
+        return Render("Bow Twang", seconds, peak: 0.9f, wave: t =>
         {
             // A plucked string: a few harmonics, the high ones dying first, the pitch dropping a touch as it slackens.
             float f0 = 150f * (1f + 0.12f * MathF.Exp(-t / 0.03f));
             float s = 0f;
             for (int h = 0; h < phases.Length; h++)
             {
-                phases[h] += ShotSynth.Tau * f0 * (h + 1) / ShotSynth.SampleRate;
+                phases[h] += MathF.Tau * f0 * (h + 1) / SampleRate;
                 s += MathF.Sin(phases[h]) * MathF.Exp(-t * (9f + 14f * h)) / (h + 1);
             }
             float n = noise.Next();
@@ -162,18 +164,18 @@ public static class BowSounds
 
     private static AudioClip Thunk_()
     {
-        var noise = new ShotSynth.Noise(102);
-        var low = new ShotSynth.OnePole();
-        var wood = new ShotSynth.Resonator();
+        var noise = new Noise(102);
+        var low = new OnePole();
+        var wood = new Resonator();
         float phase = 0f, buzz = 0f;
-        return ShotSynth.Render("Bow Thunk", 0.3f, 0.9f, t =>
+        return Render("Bow Thunk", 0.3f, peak: 0.9f, wave: t =>
         {
             float n = noise.Next();
-            phase += ShotSynth.Tau * (85f + 90f * MathF.Exp(-t / 0.015f)) / ShotSynth.SampleRate;
+            phase += MathF.Tau * (85f + 90f * MathF.Exp(-t / 0.015f)) / SampleRate;
             float thud = MathF.Sin(phase) * MathF.Exp(-t / 0.05f);
             float hit = low.Low(n, 1500f) * MathF.Exp(-t / 0.008f) * 2f + wood.Band(n, 700f, 5f) * MathF.Exp(-t / 0.025f) * 2f;
             // The shaft quivering: a rattle at about 38 Hz that fades.
-            buzz += ShotSynth.Tau * 38f / ShotSynth.SampleRate;
+            buzz += MathF.Tau * 38f / SampleRate;
             float quiver = (0.5f + 0.5f * MathF.Sin(buzz)) * MathF.Sin(phase * 2.7f) * 0.35f * MathF.Exp(-t / 0.1f);
             return MathF.Tanh(1.5f * (thud + hit + quiver));
         });
@@ -182,16 +184,16 @@ public static class BowSounds
     private static AudioClip Creak()
     {
         const float seconds = 0.55f;
-        var noise = new ShotSynth.Noise(103);
-        var r1 = new ShotSynth.Resonator();
-        var r2 = new ShotSynth.Resonator();
+        var noise = new Noise(103);
+        var r1 = new Resonator();
+        var r2 = new Resonator();
         float pulse = 0f;
-        return ShotSynth.Render("Bow Creak", seconds, 0.7f, t =>
+        return Render("Bow Creak", seconds, peak: 0.7f, wave: t =>
         {
             float x = t / seconds;
             // Stick-slip: a train of ticks whose rate climbs as the limbs load, each ringing the wood.
-            float rate = 38f + 70f * x + 8f * MathF.Sin(ShotSynth.Tau * 3f * t);
-            pulse += rate / ShotSynth.SampleRate;
+            float rate = 38f + 70f * x + 8f * MathF.Sin(MathF.Tau * 3f * t);
+            pulse += rate / SampleRate;
             float tick = 0f;
             if (pulse >= 1f)
             {

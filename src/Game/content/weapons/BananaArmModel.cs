@@ -2,6 +2,7 @@ using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using static Bonkaroo.Game.Content.Weapons.ThrownWeaponKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 

@@ -4,6 +4,8 @@ using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Particles;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.ThrownWeaponKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 

@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.ThrownWeaponKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 

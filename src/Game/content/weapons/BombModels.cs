@@ -5,6 +5,8 @@ using Bonkaroo.Engine.Particles;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.Content.Effects;
 using static Bonkaroo.Game.Content.Weapons.ThrownWeaponKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 

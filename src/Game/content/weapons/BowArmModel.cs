@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.ShotArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -129,9 +130,7 @@ public static class BowArmModel
         var start = Child("Arrow Start", root);
         start.Transform.LocalPosition = StartPosition;
 
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = Controller;
-        NoReceivedShadows(root);
+        var animator = Finish(root, Controller);
         return new BowArmParts(root, animator, start.Transform, nock.Transform, arrow, bowString);
     }
 
@@ -184,13 +183,7 @@ public static class BowArmModel
     private static AnimationClip IdleClip()
     {
         float l = IdleLength;
-        return new AnimationClip("Bow Idle", l, loop: true)
-            .AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, l * 0.5f, new Vector3(0, 0.008f, 0.004f))
-            .AddPositionKey(RecoilPath, l, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, l * 0.5f, new Vector3(-1.2f, 0.6f, 0.8f))
-            .AddEulerKey(RecoilPath, l, Vector3.Zero)
+        return Sway("Bow Idle", l, new Vector3(0, 0.008f, 0.004f), new Vector3(-1.2f, 0.6f, 0.8f))
             .AddPositionKey(NockPath, 0f, NockRest)
             .AddEulerKey(UpperLimbPath, 0f, Vector3.Zero)
             .AddEulerKey(LowerLimbPath, 0f, Vector3.Zero)

@@ -5,6 +5,7 @@ using Bonkaroo.Engine.Particles;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.Flow;
 using Bonkaroo.Game.Weapons;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -24,7 +25,7 @@ public static class CannonArmModel
     public const string ThrowState = "Throw";
 
     /// <summary>The animated child; everything visible hangs below it.</summary>
-    public const string RecoilPath = "Recoil";
+    public const string RecoilPath = ArmKit.RecoilPath;
     public const string ChargeUpPath = "Recoil/Charge Up";
 
     /// <summary>Seconds of the throw clip, and where in it the ball leaves.</summary>
@@ -35,8 +36,7 @@ public static class CannonArmModel
     public const float ChargeLoopLength = 0.4f;
 
     // Process-wide content, built once and only read by play: the controller (each animator keeps its own
-    // state), the streak cone and the rounded boxes (filled under Gate), the materials below.
-    private static readonly object Gate = new();
+    // state), the streak cone and the materials below; the hand and the rounded boxes come from ArmKit.
     private static readonly Lazy<AnimatorController> _controller = new(BuildController);
     private static readonly Lazy<Mesh> _cone = new(() => BuildCone(20));
 
@@ -45,10 +45,6 @@ public static class CannonArmModel
     private static readonly Material Gold = new(Color.FromHex("#FFC83D"), "Cannon Gold") { Smoothness = 0.85f, Specular = 0.7f };
     private static readonly Material Rim = new(Color.FromHex("#24345C"), "Cannon Rim") { Smoothness = 0.6f, Specular = 0.4f };
     private static readonly Material Hole = new(Color.FromHex("#070A12"), "Cannon Hole") { Unlit = true };
-    private static readonly Material Glove = new(Color.FromHex("#FBFBFF"), "Glove") { Smoothness = 0.35f, Specular = 0.2f };
-    private static readonly Material GloveSeam = new(Color.FromHex("#C9CFE0"), "Glove Seam") { Smoothness = 0.3f };
-    private static readonly Material Sleeve = new(Color.FromHex("#FF7A2F"), "Sleeve") { Smoothness = 0.2f, Specular = 0.1f };
-    private static readonly Material Cuff = new(Color.FromHex("#FFFFFF"), "Cuff") { Smoothness = 0.2f, Specular = 0.1f };
     private static readonly Material Glow = new(new Color(1f, 0.85f, 0.3f, 0.55f), "Charge Glow") { Unlit = true, Emission = new Color(1f, 0.7f, 0.2f) };
     private static readonly Material GlowCore = new(new Color(1f, 0.98f, 0.8f, 0.85f), "Charge Core") { Unlit = true };
 
@@ -58,12 +54,7 @@ public static class CannonArmModel
     /// <summary>Builds the arm under <paramref name="parent"/> at <paramref name="localPosition"/>, looking along the parent's forward.</summary>
     public static CannonArmParts Build(Transform? parent, Vector3 localPosition, float scale = 1f)
     {
-        var root = new Entity("Cannon Arm");
-        if (parent != null) root.Transform.SetParent(parent, false);
-        root.Transform.LocalPosition = localPosition;
-        root.Transform.LocalScale = new Vector3(scale);
-
-        var recoil = Child("Recoil", root.Transform);
+        var (root, recoil) = ArmRoot("Cannon Arm", parent, localPosition, scale);
 
         // The cannon, its barrel along +Z.
         Part("Barrel", recoil, Mesh.Cylinder, Barrel, new Vector3(0, 0, 0.09f), new Vector3(0.14f, 0.26f, 0.14f), new Vector3(90, 0, 0));
@@ -77,13 +68,7 @@ public static class CannonArmModel
 
         // The glove gripping the handle under the cannon, the cuff and the sleeve going back out of view.
         Part("Handle", recoil, RoundedBox(new Vector3(0.05f, 0.09f, 0.06f), 0.015f), Rim, new Vector3(0, -0.09f, -0.08f), Vector3.One, new Vector3(-12, 0, 0));
-        Part("Glove", recoil, RoundedBox(new Vector3(0.11f, 0.1f, 0.12f), 0.045f), Glove, new Vector3(0, -0.12f, -0.09f), Vector3.One, new Vector3(-10, 0, 0));
-        Part("Knuckles", recoil, RoundedBox(new Vector3(0.115f, 0.035f, 0.05f), 0.016f), GloveSeam, new Vector3(0, -0.1f, -0.02f), Vector3.One, new Vector3(-10, 0, 0));
-        Part("Thumb", recoil, Mesh.Capsule, Glove, new Vector3(-0.062f, -0.075f, -0.06f), new Vector3(0.035f, 0.035f, 0.035f), new Vector3(70, 0, 0));
-        Part("Cuff", recoil, Mesh.Cylinder, Cuff, new Vector3(0.008f, -0.15f, -0.17f), new Vector3(0.14f, 0.03f, 0.14f), new Vector3(70, 0, 0));
-        var sleeveDir = Vector3.Normalize(new Vector3(0.12f, -0.18f, -0.5f));
-        var sleeve = Part("Sleeve", recoil, Mesh.Capsule, Sleeve, new Vector3(0.04f, -0.2f, -0.32f), new Vector3(0.13f, 0.22f, 0.13f), Vector3.Zero);
-        sleeve.Transform.LocalRotation = VectorMath.FromToRotation(Vector3.UnitY, sleeveDir);
+        Hand(recoil);
 
         // The launch point hangs off the arm itself, not the animated recoil, so the kick never throws the aim off.
         var muzzle = Child("Ball Start", root);
@@ -108,9 +93,7 @@ public static class CannonArmModel
         sparks.MaxParticles = 64;
         charge.SetActive(false);
 
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = Controller;
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.ReceiveShadows = false;
+        var animator = Finish(root, Controller);
         return new CannonArmParts(root, animator, muzzle.Transform, charge);
     }
 
@@ -138,15 +121,8 @@ public static class CannonArmModel
 
     private static AnimationClip IdleClip()
     {
-        var clip = new AnimationClip("Cannon Idle", 2f, loop: true);
-        clip.AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, 1f, new Vector3(0, 0.008f, 0.004f))
-            .AddPositionKey(RecoilPath, 2f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 1f, new Vector3(-1.2f, 0.6f, 0.8f))
-            .AddEulerKey(RecoilPath, 2f, Vector3.Zero)
+        return Sway("Cannon Idle", 2f, new Vector3(0, 0.008f, 0.004f), new Vector3(-1.2f, 0.6f, 0.8f))
             .AddEvent(0f, nameof(CannonAnimHelper.IdleCannon));
-        return clip;
     }
 
     private static AnimationClip ChargeClip()
@@ -186,40 +162,7 @@ public static class CannonArmModel
         return clip;
     }
 
-    // ---------------------------------------------------------------- building blocks
-
-    private static Entity Child(string name, Transform parent)
-    {
-        var e = new Entity(name);
-        e.Transform.SetParent(parent, false);
-        return e;
-    }
-
-    private static Entity Child(string name, Entity parent) => Child(name, parent.Transform);
-
-    private static Entity Part(string name, Entity parent, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler)
-    {
-        var e = Child(name, parent);
-        e.Transform.LocalPosition = position;
-        e.Transform.LocalScale = scale;
-        e.Transform.LocalRotation = VectorMath.Euler(euler);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return e;
-    }
-
-    private static readonly Dictionary<(Vector3, float), Mesh> RoundedBoxes = new();
-
-    private static Mesh RoundedBox(Vector3 size, float radius)
-    {
-        lock (Gate)
-        {
-            if (!RoundedBoxes.TryGetValue((size, radius), out var m))
-                RoundedBoxes[(size, radius)] = m = Mesh.CreateRoundedBox(size, radius, 3);
-            return m;
-        }
-    }
+    // ---------------------------------------------------------------- meshes
 
     /// <summary>A cone from a disc of diameter 1 at z = 0 to a point at z = 1, fading out towards the tip (vertex alpha).</summary>
     public static Mesh StreakCone => _cone.Value;

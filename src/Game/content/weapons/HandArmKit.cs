@@ -1,52 +1,22 @@
 using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
-using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Rendering;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
 /// <summary>
-/// What the punch, web hand, whip and snake arms share: the player's white glove and orange sleeve (the same
-/// colours as the cannon arm, so it is always the same hand), the little part builders, tube meshes bent along a
-/// path (springs, coils, the snake's body), and the sound helpers their clips are made with.
+/// What the punch, web hand, whip and snake arms share beyond <see cref="ArmKit"/>: an open fist and the forearm
+/// behind it, bones, tube meshes bent along a path (springs, coils, the snake's body) and chunky digits.
 /// </summary>
 internal static class HandArmKit
 {
-    // Process-wide content, only read by play: materials, and meshes cached under Gate, never changed after.
-    private static readonly object Gate = new();
-    private static readonly Dictionary<(Vector3, float), Mesh> RoundedBoxes = new();
-    private static readonly Dictionary<string, Mesh> Named = new();
-
-    public static readonly Material Glove = new(Color.FromHex("#FBFBFF"), "Glove") { Smoothness = 0.35f, Specular = 0.2f };
-    public static readonly Material GloveSeam = new(Color.FromHex("#C9CFE0"), "Glove Seam") { Smoothness = 0.3f };
-    public static readonly Material Sleeve = new(Color.FromHex("#FF7A2F"), "Sleeve") { Smoothness = 0.2f, Specular = 0.1f };
-    public static readonly Material Cuff = new(Color.FromHex("#FFFFFF"), "Cuff") { Smoothness = 0.2f, Specular = 0.1f };
+    // Process-wide, only read by play.
     public static readonly Material Dark = new(Color.FromHex("#070A12"), "Hand Dark") { Unlit = true };
     public static readonly Material EyeWhite = new(Color.FromHex("#FFFFFF"), "Eye White") { Smoothness = 0.8f, Specular = 0.6f };
 
     // ---------------------------------------------------------------- entities
-
-    public static Entity Child(string name, Transform parent)
-    {
-        var e = new Entity(name);
-        e.Transform.SetParent(parent, false);
-        return e;
-    }
-
-    public static Entity Child(string name, Entity parent) => Child(name, parent.Transform);
-
-    public static Entity Part(string name, Entity parent, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler)
-    {
-        var e = Child(name, parent);
-        e.Transform.LocalPosition = position;
-        e.Transform.LocalScale = scale;
-        e.Transform.LocalRotation = VectorMath.Euler(euler);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return e;
-    }
 
     /// <summary>A capsule part lying from <paramref name="a"/> to <paramref name="b"/> (local to the parent), <paramref name="thickness"/> across.</summary>
     public static Entity Bone(string name, Entity parent, Material material, Vector3 a, Vector3 b, float thickness)
@@ -56,15 +26,6 @@ internal static class HandArmKit
         var e = Part(name, parent, Mesh.Capsule, material, (a + b) * 0.5f, new Vector3(thickness, MathF.Max(len, thickness) * 0.5f, thickness), Vector3.Zero);
         if (len > 1e-5f) e.Transform.LocalRotation = VectorMath.FromToRotation(Vector3.UnitY, d / len);
         return e;
-    }
-
-    public static Entity Root(string name, Transform? parent, Vector3 localPosition, float scale)
-    {
-        var root = new Entity(name);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        root.Transform.LocalPosition = localPosition;
-        root.Transform.LocalScale = new Vector3(scale);
-        return root;
     }
 
     /// <summary>
@@ -92,36 +53,58 @@ internal static class HandArmKit
         return at + new Vector3(0.002f, -0.02f, -0.055f);
     }
 
-    /// <summary>Adds the animator and takes the arm out of the shadow pass, as the cannon does.</summary>
-    public static Animator Finish(Entity root, AnimatorController controller)
+    // ---------------------------------------------------------------- line hands
+
+    /// <summary>The entities of a hand that throws a line (the web strand, the whip's lash).</summary>
+    public readonly record struct LineRig(Entity LineStart, Entity Start, Entity End, Entity Line, LineRenderer Renderer, LineBetween Follow);
+
+    /// <summary>
+    /// The line's ends and the line itself: "Line Start" on the animated <paramref name="recoil"/> at
+    /// <paramref name="from"/>, "<paramref name="prefix"/> Start" (where the shot leaves) and
+    /// "<paramref name="prefix"/> Line End" (<paramref name="reach"/> ahead of it) on the still root, and the
+    /// "<paramref name="prefix"/> Line" drawn in world space between the first and the last. Widths, colours and
+    /// wobble are the caller's; the line is left switched on.
+    /// </summary>
+    public static LineRig Line(Entity root, Entity recoil, string prefix, Vector3 from, Vector3 reach, int points, Material material)
     {
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = controller;
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.ReceiveShadows = false;
-        return animator;
+        var lineStart = Child("Line Start", recoil);
+        lineStart.Transform.LocalPosition = from;
+        var start = Child(prefix + " Start", root);
+        start.Transform.LocalPosition = from;
+        var end = Child(prefix + " Line End", root);
+        end.Transform.LocalPosition = from + reach;
+        var e = Child(prefix + " Line", root);
+        var line = e.AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        line.PositionCount = points;
+        line.SharedMaterial = material;
+        var follow = e.AddComponent<LineBetween>();
+        follow.From = lineStart.Transform;
+        follow.To = end.Transform;
+        return new LineRig(lineStart, start, end, e, line, follow);
+    }
+
+    /// <summary>
+    /// The state machine of a line hand: Idle to Shoot on <paramref name="shootTrigger"/>, back on
+    /// <paramref name="idleTrigger"/>; until then the clip's hold (from <paramref name="holdFrom"/> of it to its
+    /// end) loops, for as long as the line is out.
+    /// </summary>
+    public static AnimatorController HoldController(string name, string shootTrigger, string idleTrigger, string idleState, AnimationClip idle,
+        string shootState, AnimationClip shoot, float holdFrom)
+    {
+        var c = new AnimatorController(name);
+        c.AddTrigger(shootTrigger);
+        c.AddTrigger(idleTrigger);
+        var i = c.AddState(idleState, idle);
+        var s = c.AddState(shootState, shoot);
+        c.DefaultState = i;
+        i.AddTransition(s).When(shootTrigger).Fade(0f);
+        s.AddTransition(i).When(idleTrigger).Fade(0.15f);
+        s.AddTransition(s).AtExitTime(1f).StartAt(holdFrom).Fade(0f);
+        return c;
     }
 
     // ---------------------------------------------------------------- meshes
-
-    public static Mesh RoundedBox(Vector3 size, float radius)
-    {
-        lock (Gate)
-        {
-            if (!RoundedBoxes.TryGetValue((size, radius), out var m))
-                RoundedBoxes[(size, radius)] = m = Mesh.CreateRoundedBox(size, radius, 3);
-            return m;
-        }
-    }
-
-    /// <summary>A mesh made once per process under <paramref name="key"/>.</summary>
-    public static Mesh Cached(string key, Func<Mesh> make)
-    {
-        lock (Gate)
-        {
-            if (!Named.TryGetValue(key, out var m)) Named[key] = m = make();
-            return m;
-        }
-    }
 
     /// <summary>A ring in the XY plane (its axis along Z): <paramref name="major"/> to the tube's middle, tube <paramref name="minor"/> thick (radius).</summary>
     public static Mesh Torus(string name, float major, float minor, int segments = 40, int sides = 12)
@@ -253,69 +236,5 @@ internal static class HandArmKit
             };
             Part("Segment " + s, parent, mesh, material, centre + at, Vector3.One, Vector3.Zero);
         }
-    }
-
-    // ---------------------------------------------------------------- sound
-
-    public const int SampleRate = 22050;
-
-    /// <summary>
-    /// Synthesises <paramref name="wave"/>, fades the ends over a few milliseconds so nothing clicks and scales the
-    /// peak to <paramref name="peak"/> (0.9 is the cannon shot's). A <paramref name="drive"/> above 1 rounds the
-    /// loudest moments off (tanh) first, so a thin noisy sound carries about as loud as the saturated cannon shot.
-    /// </summary>
-    public static AudioClip Render(string name, float seconds, Func<float, float> wave, float peak = 0.9f, float drive = 1f)
-    {
-        var raw = AudioClip.Synthesize(name, seconds, t => { float s = wave(t); return float.IsFinite(s) ? s : 0f; });
-        var buffer = raw.Samples.ToArray();
-        int n = buffer.Length;
-        int fadeIn = Math.Min(n / 4, SampleRate * 2 / 1000);
-        int fadeOut = Math.Min(n / 4, SampleRate * 8 / 1000);
-        float top = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            if (i < fadeIn) buffer[i] *= i / (float)fadeIn;
-            int fromEnd = n - 1 - i;
-            if (fromEnd < fadeOut) buffer[i] *= fromEnd / (float)fadeOut;
-            top = MathF.Max(top, MathF.Abs(buffer[i]));
-        }
-        if (drive > 1f && top > 1e-6f)
-        {
-            float k = drive / top, norm = 1f / MathF.Tanh(drive);
-            for (int i = 0; i < n; i++) buffer[i] = MathF.Tanh(buffer[i] * k) * norm;
-            top = 1f;
-        }
-        float gain = top > 1e-6f ? peak / top : 0f;
-        for (int i = 0; i < n; i++) buffer[i] *= gain;
-        return new AudioClip(name, SampleRate, buffer);
-    }
-
-    /// <summary>A small repeatable noise source (xorshift), -1..1.</summary>
-    public sealed class Noise(uint seed)
-    {
-        private uint _s = seed * 2654435761u | 1u;
-
-        public float Next()
-        {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return (_s >> 8) * (2f / 16777216f) - 1f;
-        }
-    }
-
-    /// <summary>A one-pole low-pass filter; <see cref="High"/> is what it takes away.</summary>
-    public sealed class OnePole
-    {
-        private float _y;
-
-        public float Low(float x, float cutoff)
-        {
-            float a = 1f - MathF.Exp(-MathF.Tau * MathF.Min(cutoff, SampleRate * 0.45f) / SampleRate);
-            _y += a * (x - _y);
-            return _y;
-        }
-
-        public float High(float x, float cutoff) => x - Low(x, cutoff);
     }
 }

@@ -4,6 +4,8 @@ using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Particles;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.HandArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -239,7 +241,7 @@ public static class MultiplierPortalSounds
         var phases = new float[ratios.Length];
         var noise = new Noise(307);
         var hp = new OnePole();
-        return Render("Portal Pass", seconds, t =>
+        return RenderClipped("Portal Pass", seconds, t =>
         {
             float x = t / seconds;
             float glide = 520f * MathF.Pow(2f, x); // up an octave over the clip

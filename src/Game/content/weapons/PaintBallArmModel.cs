@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.ShotArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -97,38 +98,20 @@ public static class PaintBallArmModel
         var start = Child("Paint Ball Start", root);
         start.Transform.LocalPosition = StartPosition;
 
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = Controller;
-        NoReceivedShadows(root);
+        var animator = Finish(root, Controller);
         return new PaintBallArmParts(root, animator, start.Transform);
     }
 
     // ---------------------------------------------------------------- the state machine and its clips
 
-    private static AnimatorController BuildController()
-    {
-        var c = new AnimatorController("Paint Ball Arm");
-        c.AddTrigger(ShootTrigger);
-        var idle = c.AddState(IdleState, IdleClip());
-        var shoot = c.AddState(ShootState, ShootClip());
-        c.DefaultState = idle;
-        idle.AddTransition(shoot).When(ShootTrigger).Fade(0f);
-        // A held finger fires again once the kick has peaked, so the stream keeps its rate.
-        shoot.AddTransition(shoot).When(ShootTrigger).AtExitTime(RefireExitTime).Fade(0f);
-        shoot.AddTransition(idle).AtExitTime(1f).Fade(0.1f);
-        return c;
-    }
+    // A held finger fires again once the kick has peaked, so the stream keeps its rate.
+    private static AnimatorController BuildController() =>
+        TapController("Paint Ball Arm", ShootTrigger, IdleState, IdleClip(), ShootState, ShootClip(), RefireExitTime);
 
     private static AnimationClip IdleClip()
     {
         float l = IdleLength;
-        return new AnimationClip("Paint Ball Idle", l, loop: true)
-            .AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, l * 0.5f, new Vector3(0, 0.008f, 0.004f))
-            .AddPositionKey(RecoilPath, l, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, l * 0.5f, new Vector3(-1.2f, -0.6f, -0.8f))
-            .AddEulerKey(RecoilPath, l, Vector3.Zero)
+        return Sway("Paint Ball Idle", l, new Vector3(0, 0.008f, 0.004f), new Vector3(-1.2f, -0.6f, -0.8f))
             .AddEvent(0f, IdleEvent);
     }
 

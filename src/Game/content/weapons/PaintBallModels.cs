@@ -4,6 +4,8 @@ using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Particles;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.ShotArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -154,15 +156,15 @@ public static class PaintBallSounds
 
     private static AudioClip Thup()
     {
-        var noise = new ShotSynth.Noise(81);
-        var air = new ShotSynth.OnePole();
-        var airHigh = new ShotSynth.OnePole();
+        var noise = new Noise(81);
+        var air = new OnePole();
+        var airHigh = new OnePole();
         float phase = 0f;
         // Peak below the cannon's 0.9: a stream of these overlaps a little.
-        return ShotSynth.Render("Paint Ball Thup", 0.07f, 0.75f, t =>
+        return Render("Paint Ball Thup", 0.07f, peak: 0.75f, wave: t =>
         {
             float f = 95f + 170f * MathF.Exp(-t / 0.012f);
-            phase += ShotSynth.Tau * f / ShotSynth.SampleRate;
+            phase += MathF.Tau * f / SampleRate;
             float body = MathF.Sin(phase) * MathF.Exp(-t / 0.022f);
             float puff = airHigh.High(air.Low(noise.Next(), 2600f), 500f) * MathF.Exp(-t / 0.01f);
             return MathF.Tanh(1.8f * (body + 0.9f * puff));
@@ -171,19 +173,19 @@ public static class PaintBallSounds
 
     private static AudioClip Squelch()
     {
-        var noise = new ShotSynth.Noise(82);
-        var wet = new ShotSynth.Resonator();
-        var wet2 = new ShotSynth.Resonator();
-        var low = new ShotSynth.OnePole();
+        var noise = new Noise(82);
+        var wet = new Resonator();
+        var wet2 = new Resonator();
+        var low = new OnePole();
         float phase = 0f;
-        return ShotSynth.Render("Paint Ball Splat", 0.24f, 0.85f, t =>
+        return Render("Paint Ball Splat", 0.24f, peak: 0.85f, wave: t =>
         {
             float n = noise.Next();
             // A slap, then a gurgle whose pitch falls as the paint spreads.
             float slap = low.Low(n, 3200f) * MathF.Exp(-t / 0.012f);
             float centre = 380f + 900f * MathF.Exp(-t / 0.04f);
             float gurgle = (wet.Band(n, centre, 4f) + 0.6f * wet2.Band(n, centre * 1.9f, 6f)) * MathF.Exp(-t / 0.07f);
-            phase += ShotSynth.Tau * (140f + 120f * MathF.Exp(-t / 0.03f)) / ShotSynth.SampleRate;
+            phase += MathF.Tau * (140f + 120f * MathF.Exp(-t / 0.03f)) / SampleRate;
             float plop = MathF.Sin(phase) * MathF.Exp(-t / 0.04f);
             return 0.9f * slap + 2.2f * gurgle + 0.5f * plop;
         }, drive: 3f);

@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.HandArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -147,13 +148,7 @@ public static class PunchArmModel
     private static AnimationClip IdleClip()
     {
         float l = IdleLength;
-        return new AnimationClip("Punch Idle", l, loop: true)
-            .AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, l * 0.5f, new Vector3(0, 0.01f, 0.004f))
-            .AddPositionKey(RecoilPath, l, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, l * 0.5f, new Vector3(-1.5f, 0.8f, 1.2f))
-            .AddEulerKey(RecoilPath, l, Vector3.Zero)
+        return Sway("Punch Idle", l, new Vector3(0, 0.01f, 0.004f), new Vector3(-1.5f, 0.8f, 1.2f))
             .AddPositionKey(FistPath, 0f, FistRest)
             .AddPositionKey(FistPath, l, FistRest)
             .AddScaleKey(FistPath, 0f, Vector3.One)

@@ -1,5 +1,7 @@
 using Bonkaroo.Engine.Audio;
 using static Bonkaroo.Game.Content.Weapons.HandArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -25,7 +27,7 @@ public static class PunchSounds
         var noise = new Noise(101);
         var a = new OnePole();
         var b = new OnePole();
-        return Render("Punch Whoosh", seconds, t =>
+        return RenderClipped("Punch Whoosh", seconds, t =>
         {
             // Quick to its peak at 0.06 s (the glove at full speed), a longer tail as it slows.
             float env = t < 0.06f ? t / 0.06f : MathF.Exp(-(t - 0.06f) / 0.07f);
@@ -40,7 +42,7 @@ public static class PunchSounds
         var low = new OnePole();
         var hp = new OnePole();
         float phase = 0f;
-        return Render("Punch Thwack", 0.32f, t =>
+        return RenderClipped("Punch Thwack", 0.32f, t =>
         {
             float f = 55f + 140f * MathF.Exp(-t / 0.025f);
             phase += MathF.Tau * f / SampleRate;
@@ -58,7 +60,7 @@ public static class PunchSounds
         var noise = new Noise(107);
         var hp = new OnePole();
         float phase = 0f;
-        return Render("Punch Wind Up", seconds, t =>
+        return RenderClipped("Punch Wind Up", seconds, t =>
         {
             float k = t / seconds;
             float f = 180f + 320f * k;

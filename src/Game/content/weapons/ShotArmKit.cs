@@ -1,55 +1,18 @@
 using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Rendering;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
 /// <summary>
-/// Building blocks shared by the paint ball, throwing star and bow arms: the same white glove, cuff and orange
-/// sleeve as the cannon arm (so the player's hand is always the same hand), parts from primitives and cached
-/// rounded boxes, and a small mesh builder for the flat, extruded shapes.
+/// Building blocks the paint ball, throwing star and bow arms share beyond <see cref="ArmKit"/>: rods, and small
+/// mesh builders for the flat, extruded shapes and the bow's limbs.
 /// </summary>
 internal static class ShotArmKit
 {
-    // Process-wide, only read by play: the materials, and the rounded boxes (filled under Gate).
-    private static readonly object Gate = new();
-    private static readonly Dictionary<(Vector3, float), Mesh> RoundedBoxes = new();
-
-    public static readonly Material Glove = new(Color.FromHex("#FBFBFF"), "Glove") { Smoothness = 0.35f, Specular = 0.2f };
-    public static readonly Material GloveSeam = new(Color.FromHex("#C9CFE0"), "Glove Seam") { Smoothness = 0.3f };
-    public static readonly Material Sleeve = new(Color.FromHex("#FF7A2F"), "Sleeve") { Smoothness = 0.2f, Specular = 0.1f };
-    public static readonly Material Cuff = new(Color.FromHex("#FFFFFF"), "Cuff") { Smoothness = 0.2f, Specular = 0.1f };
+    // Process-wide, only read by play.
     public static readonly Material Hole = new(Color.FromHex("#070A12"), "Weapon Hole") { Unlit = true };
-
-    public static Entity Root(string name, Transform? parent, Vector3 localPosition, float scale)
-    {
-        var root = new Entity(name);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        root.Transform.LocalPosition = localPosition;
-        root.Transform.LocalScale = new Vector3(scale);
-        return root;
-    }
-
-    public static Entity Child(string name, Transform parent)
-    {
-        var e = new Entity(name) { Layer = parent.Entity.Layer };
-        e.Transform.SetParent(parent, false);
-        return e;
-    }
-
-    public static Entity Child(string name, Entity parent) => Child(name, parent.Transform);
-
-    public static Entity Part(string name, Entity parent, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler)
-    {
-        var e = Child(name, parent);
-        e.Transform.LocalPosition = position;
-        e.Transform.LocalScale = scale;
-        e.Transform.LocalRotation = VectorMath.Euler(euler);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return e;
-    }
 
     /// <summary>A cylinder (the primitive is 1 across and 2 long on Y) from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public static Entity Rod(string name, Entity parent, Material material, Vector3 a, Vector3 b, float diameter, Mesh? mesh = null)
@@ -57,41 +20,6 @@ internal static class ShotArmKit
         var e = Part(name, parent, mesh ?? Mesh.Cylinder, material, (a + b) * 0.5f, new Vector3(diameter, Vector3.Distance(a, b) * 0.5f, diameter), Vector3.Zero);
         e.Transform.LocalRotation = VectorMath.FromToRotation(Vector3.UnitY, Vector3.Normalize(b - a));
         return e;
-    }
-
-    public static Mesh RoundedBox(Vector3 size, float radius)
-    {
-        lock (Gate)
-        {
-            if (!RoundedBoxes.TryGetValue((size, radius), out var m))
-                RoundedBoxes[(size, radius)] = m = Mesh.CreateRoundedBox(size, radius, 3);
-            return m;
-        }
-    }
-
-    /// <summary>
-    /// The cannon arm's glove, cuff and sleeve, their grip moved to <paramref name="grip"/> (where the cannon's
-    /// handle sits at (0, -0.09, -0.08)) and the fist turned by <paramref name="fistEuler"/> about it.
-    /// </summary>
-    public static void Hand(Entity parent, Vector3 grip, Vector3 fistEuler)
-    {
-        var hand = Child("Hand", parent);
-        hand.Transform.LocalPosition = grip;
-        hand.Transform.LocalRotation = VectorMath.Euler(fistEuler);
-        var o = new Vector3(0, 0.09f, 0.08f); // the cannon's handle, so the numbers below are the cannon's own
-        Part("Glove", hand, RoundedBox(new Vector3(0.11f, 0.1f, 0.12f), 0.045f), Glove, new Vector3(0, -0.12f, -0.09f) + o, Vector3.One, new Vector3(-10, 0, 0));
-        Part("Knuckles", hand, RoundedBox(new Vector3(0.115f, 0.035f, 0.05f), 0.016f), GloveSeam, new Vector3(0, -0.1f, -0.02f) + o, Vector3.One, new Vector3(-10, 0, 0));
-        Part("Thumb", hand, Mesh.Capsule, Glove, new Vector3(-0.062f, -0.075f, -0.06f) + o, new Vector3(0.035f), new Vector3(70, 0, 0));
-        Part("Cuff", hand, Mesh.Cylinder, Cuff, new Vector3(0.008f, -0.15f, -0.17f) + o, new Vector3(0.14f, 0.03f, 0.14f), new Vector3(70, 0, 0));
-        var sleeveDir = Vector3.Normalize(new Vector3(0.12f, -0.18f, -0.5f));
-        var sleeve = Part("Sleeve", hand, Mesh.Capsule, Sleeve, new Vector3(0.04f, -0.2f, -0.32f) + o, new Vector3(0.13f, 0.22f, 0.13f), Vector3.Zero);
-        sleeve.Transform.LocalRotation = VectorMath.FromToRotation(Vector3.UnitY, sleeveDir);
-    }
-
-    /// <summary>The arm keeps no shadows of its own parts on itself (they flicker at this size, as on the cannon).</summary>
-    public static void NoReceivedShadows(Entity root)
-    {
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.ReceiveShadows = false;
     }
 
     /// <summary>
@@ -106,12 +34,7 @@ internal static class ShotArmKit
         var tri = new List<int>();
         float h = thickness * 0.5f;
         Vector3 Dir(float a) => new(MathF.Sin(a), 0, MathF.Cos(a));
-        void Tri(int a, int b, int c, Vector3 outward)
-        {
-            var nn = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
-            if (Vector3.Dot(nn, outward) < 0) (b, c) = (c, b);
-            tri.Add(a); tri.Add(b); tri.Add(c);
-        }
+        void Tri(int a, int b, int c, Vector3 outward) => AddFacing(tri, p, a, b, c, outward);
         int V(Vector3 pos, Vector3 normal) { p.Add(pos); n.Add(normal); return p.Count - 1; }
 
         // The faces, then the outer and inner rims, each with its own vertices so the edges stay crisp.
@@ -195,8 +118,8 @@ internal static class ShotArmKit
             for (int k = 0; k < around; k++)
             {
                 int a = i * around + k, b = i * around + (k + 1) % around, c = a + around, d = b + around;
-                Wind(p, tri, a, b, c, n[a] + n[c]);
-                Wind(p, tri, b, d, c, n[b] + n[d]);
+                AddFacing(tri, p, a, b, c, n[a] + n[c]);
+                AddFacing(tri, p, b, d, c, n[b] + n[d]);
             }
         foreach (int end in new[] { 0, count - 1 })
         {
@@ -206,18 +129,11 @@ internal static class ShotArmKit
             n.Add(outward);
             int first = p.Count;
             for (int k = 0; k < around; k++) { p.Add(p[end * around + k]); n.Add(outward); }
-            for (int k = 0; k < around; k++) Wind(p, tri, centre, first + k, first + (k + 1) % around, outward);
+            for (int k = 0; k < around; k++) AddFacing(tri, p, centre, first + k, first + (k + 1) % around, outward);
         }
         var m = new Mesh(name);
         m.SetData(p.ToArray(), n.ToArray(), tri.ToArray());
         return m;
-    }
-
-    private static void Wind(List<Vector3> p, List<int> tri, int a, int b, int c, Vector3 outward)
-    {
-        var nn = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
-        if (Vector3.Dot(nn, outward) < 0) (b, c) = (c, b);
-        tri.Add(a); tri.Add(b); tri.Add(c);
     }
 
     /// <summary>The outline of a <paramref name="points"/>-pointed star: tips at <paramref name="tip"/>, the notches between at <paramref name="notch"/>.</summary>

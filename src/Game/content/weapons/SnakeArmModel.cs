@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.HandArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -175,13 +176,7 @@ public static class SnakeArmModel
         float l = IdleLength;
         var neck = new Vector3(1f, 1f, RestNeck);
         var tongueIn = new Vector3(1f, 1f, 0.05f);
-        var clip = new AnimationClip("Snake Idle", l, loop: true)
-            .AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, l * 0.5f, new Vector3(0, 0.008f, 0.003f))
-            .AddPositionKey(RecoilPath, l, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, l * 0.5f, new Vector3(-1.2f, 0.6f, 0.8f))
-            .AddEulerKey(RecoilPath, l, Vector3.Zero)
+        var clip = Sway("Snake Idle", l, new Vector3(0, 0.008f, 0.003f), new Vector3(-1.2f, 0.6f, 0.8f))
             .AddScaleKey(NeckPath, 0f, neck)
             .AddScaleKey(NeckPath, l, neck)
             .AddScaleKey(HeadPath, 0f, new Vector3(HeadSize))

@@ -1,5 +1,7 @@
 using Bonkaroo.Engine.Audio;
 using static Bonkaroo.Game.Content.Weapons.HandArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -24,7 +26,7 @@ public static class SnakeSounds
         var noise = new Noise(211);
         var hp = new OnePole();
         var lp = new OnePole();
-        return Render("Snake Hiss", seconds, t =>
+        return RenderClipped("Snake Hiss", seconds, t =>
         {
             float x = t / seconds;
             float env = MathF.Min(1f, t / 0.06f) * (1f - x) * (1f - x) * (1f + 0.15f * MathF.Sin(MathF.Tau * 11f * t));
@@ -38,7 +40,7 @@ public static class SnakeSounds
         var hp = new OnePole();
         var low = new OnePole();
         float phase = 0f;
-        return Render("Snake Bite", 0.22f, t =>
+        return RenderClipped("Snake Bite", 0.22f, t =>
         {
             float n = noise.Next();
             float h = hp.High(n, 1800f);

@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.ShotArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -74,37 +75,19 @@ public static class ThrowingStarArmModel
         var start = Child("Star Start", root);
         start.Transform.LocalPosition = StartPosition;
 
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = Controller;
-        NoReceivedShadows(root);
+        var animator = Finish(root, Controller);
         return new ThrowingStarArmParts(root, animator, start.Transform, held);
     }
 
     // ---------------------------------------------------------------- the state machine and its clips
 
-    private static AnimatorController BuildController()
-    {
-        var c = new AnimatorController("Throwing Star Arm");
-        c.AddTrigger(ThrowTrigger);
-        var idle = c.AddState(IdleState, IdleClip());
-        var thr = c.AddState(ThrowState, ThrowClip());
-        c.DefaultState = idle;
-        idle.AddTransition(thr).When(ThrowTrigger).Fade(0f);
-        thr.AddTransition(thr).When(ThrowTrigger).AtExitTime(RethrowExitTime).Fade(0f);
-        thr.AddTransition(idle).AtExitTime(1f).Fade(0.12f);
-        return c;
-    }
+    private static AnimatorController BuildController() =>
+        TapController("Throwing Star Arm", ThrowTrigger, IdleState, IdleClip(), ThrowState, ThrowClip(), RethrowExitTime, 0.12f);
 
     private static AnimationClip IdleClip()
     {
         float l = IdleLength;
-        return new AnimationClip("Throwing Star Idle", l, loop: true)
-            .AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, l * 0.5f, new Vector3(0, 0.01f, 0.004f))
-            .AddPositionKey(RecoilPath, l, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, l * 0.5f, new Vector3(-2f, 1.5f, 1.5f))
-            .AddEulerKey(RecoilPath, l, Vector3.Zero)
+        return Sway("Throwing Star Idle", l, new Vector3(0, 0.01f, 0.004f), new Vector3(-2f, 1.5f, 1.5f))
             .AddActiveKey(StarInHandPath, 0f, true)
             .AddEvent(0f, IdleEvent);
     }

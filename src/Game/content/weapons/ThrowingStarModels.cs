@@ -3,6 +3,8 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.ShotArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -83,11 +85,11 @@ public static class ThrowingStarSounds
     private static AudioClip Whistle()
     {
         const float seconds = 0.32f;
-        var noise = new ShotSynth.Noise(91);
-        var air = new ShotSynth.Resonator();
-        var hiss = new ShotSynth.OnePole();
+        var noise = new Noise(91);
+        var air = new Resonator();
+        var hiss = new OnePole();
         float phase = 0f;
-        return ShotSynth.Render("Throwing Star Whistle", seconds, 0.85f, t =>
+        return Render("Throwing Star Whistle", seconds, peak: 0.85f, wave: t =>
         {
             float x = t / seconds;
             // Sharp onset, long tail: the star is at its fastest as it leaves.
@@ -95,26 +97,26 @@ public static class ThrowingStarSounds
             float centre = 1800f + 1500f * MathF.Exp(-x * 4f);
             float rush = air.Band(noise.Next(), centre, 3f) * 1.6f + 0.35f * hiss.High(noise.Next(), 4000f);
             // The blades' whistle, wavering as the star spins (about 24 turns a second).
-            float f = (1700f + 650f * MathF.Exp(-x * 5f)) * (1f + 0.03f * MathF.Sin(ShotSynth.Tau * 24f * t));
-            phase += ShotSynth.Tau * f / ShotSynth.SampleRate;
-            float whistle = MathF.Sin(phase) * (0.5f + 0.5f * MathF.Sin(ShotSynth.Tau * 24f * t));
+            float f = (1700f + 650f * MathF.Exp(-x * 5f)) * (1f + 0.03f * MathF.Sin(MathF.Tau * 24f * t));
+            phase += MathF.Tau * f / SampleRate;
+            float whistle = MathF.Sin(phase) * (0.5f + 0.5f * MathF.Sin(MathF.Tau * 24f * t));
             return env * (rush + 0.28f * whistle);
         }, drive: 2.5f);
     }
 
     private static AudioClip Thock()
     {
-        var noise = new ShotSynth.Noise(92);
-        var wood = new ShotSynth.Resonator();
-        var wood2 = new ShotSynth.Resonator();
+        var noise = new Noise(92);
+        var wood = new Resonator();
+        var wood2 = new Resonator();
         float ring = 0f, body = 0f;
-        return ShotSynth.Render("Throwing Star Thunk", 0.22f, 0.9f, t =>
+        return Render("Throwing Star Thunk", 0.22f, peak: 0.9f, wave: t =>
         {
             float n = noise.Next();
             float knock = n * MathF.Exp(-t / 0.003f);
             float grain = (wood.Band(n, 850f, 5f) + 0.7f * wood2.Band(n, 1900f, 7f)) * MathF.Exp(-t / 0.03f);
-            body += ShotSynth.Tau * (300f + 160f * MathF.Exp(-t / 0.01f)) / ShotSynth.SampleRate;
-            ring += ShotSynth.Tau * 3350f / ShotSynth.SampleRate;
+            body += MathF.Tau * (300f + 160f * MathF.Exp(-t / 0.01f)) / SampleRate;
+            ring += MathF.Tau * 3350f / SampleRate;
             return 0.6f * knock + 2f * grain + 0.8f * MathF.Sin(body) * MathF.Exp(-t / 0.035f)
                    + 0.12f * MathF.Sin(ring) * MathF.Exp(-t / 0.06f);
         }, drive: 3f);

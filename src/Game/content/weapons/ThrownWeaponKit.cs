@@ -1,125 +1,20 @@
 using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
-using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Particles;
 using Bonkaroo.Engine.Rendering;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
 /// <summary>
-/// What the banana, bee, bomb and music arms share: the player's hand (the cannon arm's glove, cuff and sleeve,
-/// at the same place, so it is always the same hand), part builders, swept meshes and a small synthesiser.
-/// Meshes and materials here are process-wide, built once and only read by play.
+/// What the banana, bee, bomb and music arms share beyond <see cref="ArmKit"/>: their idle sway, projectile trails, and swept meshes. Meshes here are only read by play.
 /// </summary>
 internal static class ThrownWeaponKit
 {
-    public const string RecoilPath = "Recoil";
-
-    private static readonly object Gate = new();
-    private static readonly Dictionary<(Vector3, float), Mesh> RoundedBoxes = new();
-
-    // The same glove, seam, sleeve and cuff colours as the cannon arm.
-    public static readonly Material Glove = new(Color.FromHex("#FBFBFF"), "Glove") { Smoothness = 0.35f, Specular = 0.2f };
-    public static readonly Material GloveSeam = new(Color.FromHex("#C9CFE0"), "Glove Seam") { Smoothness = 0.3f };
-    public static readonly Material Sleeve = new(Color.FromHex("#FF7A2F"), "Sleeve") { Smoothness = 0.2f, Specular = 0.1f };
-    public static readonly Material Cuff = new(Color.FromHex("#FFFFFF"), "Cuff") { Smoothness = 0.2f, Specular = 0.1f };
-
-    /// <summary>The arm's root and its animated "Recoil" child, scaled and placed like the cannon arm.</summary>
-    public static (Entity Root, Entity Recoil) ArmRoot(string name, Transform? parent, Vector3 localPosition, float scale)
-    {
-        var root = new Entity(name);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        root.Transform.LocalPosition = localPosition;
-        root.Transform.LocalScale = new Vector3(scale);
-        return (root, Child(RecoilPath, root.Transform));
-    }
-
-    /// <summary>The glove closed round a grip just in front of the knuckles, the cuff and the sleeve going back out of view.</summary>
-    public static void Hand(Entity recoil)
-    {
-        Part("Glove", recoil, RoundedBox(new Vector3(0.11f, 0.1f, 0.12f), 0.045f), Glove, new Vector3(0, -0.12f, -0.09f), Vector3.One, new Vector3(-10, 0, 0));
-        Part("Knuckles", recoil, RoundedBox(new Vector3(0.115f, 0.035f, 0.05f), 0.016f), GloveSeam, new Vector3(0, -0.1f, -0.02f), Vector3.One, new Vector3(-10, 0, 0));
-        Part("Thumb", recoil, Mesh.Capsule, Glove, new Vector3(-0.062f, -0.075f, -0.06f), new Vector3(0.035f, 0.035f, 0.035f), new Vector3(70, 0, 0));
-        Part("Cuff", recoil, Mesh.Cylinder, Cuff, new Vector3(0.008f, -0.15f, -0.17f), new Vector3(0.14f, 0.03f, 0.14f), new Vector3(70, 0, 0));
-        var sleeveDir = Vector3.Normalize(new Vector3(0.12f, -0.18f, -0.5f));
-        var sleeve = Part("Sleeve", recoil, Mesh.Capsule, Sleeve, new Vector3(0.04f, -0.2f, -0.32f), new Vector3(0.13f, 0.22f, 0.13f), Vector3.Zero);
-        sleeve.Transform.LocalRotation = VectorMath.FromToRotation(Vector3.UnitY, sleeveDir);
-    }
-
-    /// <summary>Puts the animator on the root and keeps shadows off the arm's own surfaces, as the cannon does.</summary>
-    public static Animator Finish(Entity root, AnimatorController controller)
-    {
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = controller;
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.ReceiveShadows = false;
-        return animator;
-    }
-
-    /// <summary>
-    /// The state machine every tap weapon of this family uses: Idle (looping) to the shot on the trigger at once,
-    /// the shot again on the trigger from <paramref name="againFrom"/> of it, back to Idle when it ends.
-    /// </summary>
-    public static AnimatorController TapController(string name, string trigger, string idleState, AnimationClip idle,
-        string shotState, AnimationClip shot, float againFrom)
-    {
-        var c = new AnimatorController(name);
-        c.AddTrigger(trigger);
-        var i = c.AddState(idleState, idle);
-        var s = c.AddState(shotState, shot);
-        c.DefaultState = i;
-        i.AddTransition(s).When(trigger).Fade(0f);
-        s.AddTransition(s).When(trigger).AtExitTime(againFrom).Fade(0f);
-        s.AddTransition(i).AtExitTime(1f).Fade(0.1f);
-        return c;
-    }
-
     /// <summary>A slow breathing sway of the hand, with the idle event at its start.</summary>
-    public static AnimationClip IdleSway(string name, string idleEvent, float length = 2f)
-    {
-        var clip = new AnimationClip(name, length, loop: true);
-        clip.AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, length * 0.5f, new Vector3(0, 0.01f, 0.004f))
-            .AddPositionKey(RecoilPath, length, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, length * 0.5f, new Vector3(-1.5f, 0.8f, 1f))
-            .AddEulerKey(RecoilPath, length, Vector3.Zero)
-            .AddEvent(0f, idleEvent);
-        return clip;
-    }
-
-    // ---------------------------------------------------------------- building blocks
-
-    public static Entity Child(string name, Transform parent)
-    {
-        var e = new Entity(name) { Layer = parent.Entity.Layer };
-        e.Transform.SetParent(parent, false);
-        return e;
-    }
-
-    public static Entity Child(string name, Entity parent) => Child(name, parent.Transform);
-
-    public static Entity Part(string name, Entity parent, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler)
-    {
-        var e = Child(name, parent);
-        e.Transform.LocalPosition = position;
-        e.Transform.LocalScale = scale;
-        e.Transform.LocalRotation = VectorMath.Euler(euler);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return e;
-    }
-
-    public static Mesh RoundedBox(Vector3 size, float radius)
-    {
-        lock (Gate)
-        {
-            if (!RoundedBoxes.TryGetValue((size, radius), out var m))
-                RoundedBoxes[(size, radius)] = m = Mesh.CreateRoundedBox(size, radius, 3);
-            return m;
-        }
-    }
+    public static AnimationClip IdleSway(string name, string idleEvent, float length = 2f) =>
+        Sway(name, length, new Vector3(0, 0.01f, 0.004f), new Vector3(-1.5f, 0.8f, 1f)).AddEvent(0f, idleEvent);
 
     /// <summary>A soft looping stream of dots left behind in the world as the parent flies: a projectile's trail.</summary>
     public static Entity Trail(Transform parent, ColorRange colour, float size, float lifetime = 0.25f, float rate = 45f)
@@ -187,8 +82,8 @@ internal static class ThrownWeaponKit
             for (int i = 0; i < sides; i++)
             {
                 int p00 = j * (sides + 1) + i, p10 = p00 + 1, p01 = p00 + sides + 1, p11 = p01 + 1;
-                AddFacing(tri, v, n, p00, p01, p10);
-                AddFacing(tri, v, n, p10, p01, p11);
+                AddFacing(tri, v, p00, p01, p10, n[p00] + n[p01] + n[p10]);
+                AddFacing(tri, v, p10, p01, p11, n[p10] + n[p01] + n[p11]);
             }
         var m = new Mesh(name);
         m.SetData(v, n, tri.ToArray(), null, c);
@@ -204,77 +99,6 @@ internal static class ThrownWeaponKit
         return Sweep(name, centres, radii, colours, sides, Vector3.UnitY);
     }
 
-    // Wound so that Cross(b - a, c - a) points out of the surface, as the engine's own primitives are.
-    private static void AddFacing(List<int> tri, Vector3[] v, Vector3[] n, int a, int b, int c)
-    {
-        var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-        if (Vector3.Dot(face, n[a] + n[b] + n[c]) < 0) (b, c) = (c, b);
-        tri.Add(a);
-        tri.Add(b);
-        tri.Add(c);
-    }
-
-    // ---------------------------------------------------------------- sounds
-
-    public const int SampleRate = 22050;
-
-    /// <summary>
-    /// Renders <paramref name="wave"/>, fades its ends over a few milliseconds so it never clicks and scales its
-    /// peak to <paramref name="peak"/> (0.9 is the cannon's loudness).
-    /// </summary>
-    public static AudioClip Render(string name, float seconds, Func<float, float> wave, float peak = 0.9f)
-    {
-        int count = Math.Max(1, (int)MathF.Round(seconds * SampleRate));
-        var buffer = new float[count];
-        int fadeIn = Math.Min(count / 4, SampleRate * 2 / 1000);
-        int fadeOut = Math.Min(count / 4, SampleRate * 8 / 1000);
-        float max = 0f;
-        for (int i = 0; i < count; i++)
-        {
-            float s = wave(i / (float)SampleRate);
-            if (!float.IsFinite(s)) s = 0f;
-            if (i < fadeIn) s *= i / (float)fadeIn;
-            if (count - 1 - i < fadeOut) s *= (count - 1 - i) / (float)fadeOut;
-            buffer[i] = s;
-            max = MathF.Max(max, MathF.Abs(s));
-        }
-        float gain = max > 1e-6f ? peak / max : 0f;
-        return AudioClip.Synthesize(name, count / (float)SampleRate, t =>
-        {
-            int i = Math.Min(count - 1, (int)MathF.Round(t * SampleRate));
-            return buffer[i] * gain;
-        }, SampleRate);
-    }
-
-    /// <summary>Repeatable white noise (xorshift), -1..1.</summary>
-    public sealed class Noise
-    {
-        private uint _s;
-        public Noise(uint seed) => _s = seed * 2654435761u | 1u;
-
-        public float Next()
-        {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return (_s >> 8) * (2f / 16777216f) - 1f;
-        }
-    }
-
-    /// <summary>A one-pole low-pass filter; the high-pass is what it leaves out.</summary>
-    public sealed class OnePole
-    {
-        private float _y;
-
-        public float Low(float x, float cutoff)
-        {
-            float a = 1f - MathF.Exp(-MathF.Tau * cutoff / SampleRate);
-            _y += a * (x - _y);
-            return _y;
-        }
-
-        public float High(float x, float cutoff) => x - Low(x, cutoff);
-    }
 }
 
 /// <summary>

@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.HandArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -28,7 +29,7 @@ public static class WebHandArmModel
     public const string ShootTrigger = "Shoot";
     public const string IdleTrigger = "Idle";
 
-    public const string RecoilPath = "Recoil";
+    public const string RecoilPath = ArmKit.RecoilPath;
 
     public const float IdleLength = 2f;
 
@@ -72,63 +73,32 @@ public static class WebHandArmModel
         Part("Shooter", recoil, RoundedBox(new Vector3(0.06f, 0.035f, 0.075f), 0.014f), Shooter, gadget, Vector3.One, new Vector3(-15, 0, 0));
         Part("Button", recoil, Mesh.Sphere, ShooterRed, gadget + new Vector3(0, 0.018f, -0.012f), new Vector3(0.026f, 0.014f, 0.026f), new Vector3(-15, 0, 0));
         Part("Nozzle", recoil, Mesh.Cylinder, ShooterRed, gadget + new Vector3(0, 0.012f, 0.045f), new Vector3(0.022f, 0.014f, 0.022f), new Vector3(75, 0, 0));
-        var lineStart = Child("Line Start", recoil);
-        lineStart.Transform.LocalPosition = gadget + new Vector3(0, 0.016f, 0.06f);
-
-        var start = Child("Web Start", root);
-        start.Transform.LocalPosition = gadget + new Vector3(0, 0.016f, 0.06f);
-        var end = Child("Web Line End", root);
-        end.Transform.LocalPosition = start.Transform.LocalPosition + new Vector3(0, 0, 0.4f);
 
         // The strand: white, a little see-through, thinner towards the far end.
-        var web = Child("Web Line", root);
-        var line = web.AddComponent<LineRenderer>();
-        line.UseWorldSpace = true;
-        line.PositionCount = WebPoints;
+        var rig = Line(root, recoil, "Web", gadget + new Vector3(0, 0.016f, 0.06f), new Vector3(0, 0, 0.4f), WebPoints, WebMaterial);
+        var (line, follow) = (rig.Renderer, rig.Follow);
         line.StartWidth = 0.022f * scale;
         line.EndWidth = 0.016f * scale;
         line.StartColor = new Color(1f, 1f, 1f, 0.9f);
         line.EndColor = new Color(0.94f, 0.97f, 1f, 0.75f);
-        line.SharedMaterial = WebMaterial;
-        var follow = web.AddComponent<LineBetween>();
-        follow.From = lineStart.Transform;
-        follow.To = end.Transform;
         follow.Sag = 0.035f;
         follow.Wobble = 0.06f;
         follow.WobbleRate = 7f;
         follow.Waves = 1f;
         follow.WobbleFade = 0.3f;
-        web.SetActive(false);
+        rig.Line.SetActive(false);
 
         var animator = Finish(root, Controller);
-        return new WebHandArmParts(root, animator, lineStart.Transform, web, line, follow, end.Transform, start.Transform);
+        return new WebHandArmParts(root, animator, rig.LineStart.Transform, rig.Line, line, follow, rig.End.Transform, rig.Start.Transform);
     }
 
-    private static AnimatorController BuildController()
-    {
-        var c = new AnimatorController("Web Hand Arm");
-        c.AddTrigger(ShootTrigger);
-        c.AddTrigger(IdleTrigger);
-        var idle = c.AddState(IdleState, IdleClip());
-        var shoot = c.AddState(ShootState, ShootClip());
-        c.DefaultState = idle;
-        idle.AddTransition(shoot).When(ShootTrigger).Fade(0f);
-        shoot.AddTransition(idle).When(IdleTrigger).Fade(0.15f);
-        // The hold: from the end of the clip back to the end of the lead-in, for as long as the strand is out.
-        shoot.AddTransition(shoot).AtExitTime(1f).StartAt(LeadIn / ShootLength).Fade(0f);
-        return c;
-    }
+    private static AnimatorController BuildController() =>
+        HoldController("Web Hand Arm", ShootTrigger, IdleTrigger, IdleState, IdleClip(), ShootState, ShootClip(), LeadIn / ShootLength);
 
     private static AnimationClip IdleClip()
     {
         float l = IdleLength;
-        return new AnimationClip("Web Hand Idle", l, loop: true)
-            .AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, l * 0.5f, new Vector3(0, 0.01f, 0.004f))
-            .AddPositionKey(RecoilPath, l, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, l * 0.5f, new Vector3(-2f, 1f, 2f))
-            .AddEulerKey(RecoilPath, l, Vector3.Zero);
+        return Sway("Web Hand Idle", l, new Vector3(0, 0.01f, 0.004f), new Vector3(-2f, 1f, 2f));
     }
 
     private static AnimationClip ShootClip()

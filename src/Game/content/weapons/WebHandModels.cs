@@ -3,6 +3,8 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.HandArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -54,7 +56,7 @@ public static class WebHandSounds
         var hp = new OnePole();
         var lp = new OnePole();
         float phase = 0f;
-        return Render("Web Thwip", 0.2f, t =>
+        return RenderClipped("Web Thwip", 0.2f, t =>
         {
             float f = 700f + 2600f * MathF.Exp(-t / 0.035f);
             phase += MathF.Tau * f / SampleRate;
@@ -68,7 +70,7 @@ public static class WebHandSounds
     {
         var noise = new Noise(17);
         float phase = 0f;
-        return Render("Web Release", 0.3f, t =>
+        return RenderClipped("Web Release", 0.3f, t =>
         {
             float f = (140f + 260f * MathF.Exp(-t / 0.06f)) * (1f + 0.06f * MathF.Sin(MathF.Tau * 24f * t));
             phase += MathF.Tau * f / SampleRate;

@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.HandArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -28,7 +29,7 @@ public static class WhipArmModel
     public const string ShootTrigger = "Shoot";
     public const string IdleTrigger = "Idle";
 
-    public const string RecoilPath = "Recoil";
+    public const string RecoilPath = ArmKit.RecoilPath;
 
     public const float IdleLength = 2f;
 
@@ -77,63 +78,32 @@ public static class WhipArmModel
         Part("Wrist Loop", recoil, Loop, LeatherDark, wrist + new Vector3(0.0f, 0.0f, -0.02f), Vector3.One, new Vector3(-20, 0, 0));
         Bone("Loop Tail", recoil, LeatherDark, grip - axis * 0.09f, wrist + new Vector3(0, 0.06f, -0.02f), 0.014f);
 
-        var lineStart = Child("Line Start", recoil);
-        lineStart.Transform.LocalPosition = tip;
-
-        var start = Child("Whip Start", root);
-        start.Transform.LocalPosition = tip;
-        var end = Child("Whip Line End", root);
-        end.Transform.LocalPosition = tip + new Vector3(0, 0, 0.5f);
-
         // The lash: brown, fat at the handle and tapering to a thread, a livelier, snappier wobble than the web.
-        var lash = Child("Whip Line", root);
-        var line = lash.AddComponent<LineRenderer>();
-        line.UseWorldSpace = true;
-        line.PositionCount = LashPoints;
+        var rig = Line(root, recoil, "Whip", tip, new Vector3(0, 0, 0.5f), LashPoints, LashMaterial);
+        var (line, follow) = (rig.Renderer, rig.Follow);
         line.StartWidth = 0.04f * scale;
         line.EndWidth = 0.01f * scale;
         line.StartColor = Color.FromHex("#6B3A1E");
         line.EndColor = Color.FromHex("#B07A48");
-        line.SharedMaterial = LashMaterial;
-        var follow = lash.AddComponent<LineBetween>();
-        follow.From = lineStart.Transform;
-        follow.To = end.Transform;
         follow.Sag = 0.05f;
         follow.Wobble = 0.09f;
         follow.MaxWobble = 0.8f;
         follow.WobbleRate = 13f;
         follow.Waves = 2f;
         follow.WobbleFade = 0.22f;
-        lash.SetActive(false);
+        rig.Line.SetActive(false);
 
         var animator = Finish(root, Controller);
-        return new WhipArmParts(root, animator, lineStart.Transform, lash, line, follow, end.Transform, start.Transform);
+        return new WhipArmParts(root, animator, rig.LineStart.Transform, rig.Line, line, follow, rig.End.Transform, rig.Start.Transform);
     }
 
-    private static AnimatorController BuildController()
-    {
-        var c = new AnimatorController("Whip Arm");
-        c.AddTrigger(ShootTrigger);
-        c.AddTrigger(IdleTrigger);
-        var idle = c.AddState(IdleState, IdleClip());
-        var shoot = c.AddState(ShootState, ShootClip());
-        c.DefaultState = idle;
-        idle.AddTransition(shoot).When(ShootTrigger).Fade(0f);
-        shoot.AddTransition(idle).When(IdleTrigger).Fade(0.15f);
-        shoot.AddTransition(shoot).AtExitTime(1f).StartAt(LeadIn / ShootLength).Fade(0f);
-        return c;
-    }
+    private static AnimatorController BuildController() =>
+        HoldController("Whip Arm", ShootTrigger, IdleTrigger, IdleState, IdleClip(), ShootState, ShootClip(), LeadIn / ShootLength);
 
     private static AnimationClip IdleClip()
     {
         float l = IdleLength;
-        return new AnimationClip("Whip Idle", l, loop: true)
-            .AddPositionKey(RecoilPath, 0f, Vector3.Zero)
-            .AddPositionKey(RecoilPath, l * 0.5f, new Vector3(0.004f, 0.01f, 0f))
-            .AddPositionKey(RecoilPath, l, Vector3.Zero)
-            .AddEulerKey(RecoilPath, 0f, Vector3.Zero)
-            .AddEulerKey(RecoilPath, l * 0.5f, new Vector3(-3f, 2f, 3f))
-            .AddEulerKey(RecoilPath, l, Vector3.Zero);
+        return Sway("Whip Idle", l, new Vector3(0.004f, 0.01f, 0f), new Vector3(-3f, 2f, 3f));
     }
 
     private static AnimationClip ShootClip()

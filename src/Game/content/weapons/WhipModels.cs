@@ -3,6 +3,8 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Audio;
 using Bonkaroo.Engine.Rendering;
 using static Bonkaroo.Game.Content.Weapons.HandArmKit;
+using static Bonkaroo.Game.Content.Weapons.ArmKit;
+using static Bonkaroo.Game.Content.Effects.SoundSynth;
 
 namespace Bonkaroo.Game.Content.Weapons;
 
@@ -50,7 +52,7 @@ public static class WhipSounds
         var band = new OnePole();
         var band2 = new OnePole();
         var hp = new OnePole();
-        return Render("Whip Crack", 0.4f, t =>
+        return RenderClipped("Whip Crack", 0.4f, t =>
         {
             float n = noise.Next();
             float swish = 0f;
@@ -75,7 +77,7 @@ public static class WhipSounds
         var noise = new Noise(67);
         var lp = new OnePole();
         var lp2 = new OnePole();
-        return Render("Whip Release", 0.25f, t =>
+        return RenderClipped("Whip Release", 0.25f, t =>
         {
             float n = lp2.Low(lp.Low(noise.Next(), 1400f), 1400f);
             float flaps = MathF.Exp(-t / 0.02f) + 0.6f * (t > 0.06f ? MathF.Exp(-(t - 0.06f) / 0.03f) : 0f);
