@@ -46,15 +46,17 @@ public static class MainMenuScene
         var safe = UiBuilder.Panel("Safe Area", root);
         safe.Entity.AddComponent<SafeAreaScript>();
 
-        var title = UiBuilder.Label(UiBuilder.Rect("Title", safe.Transform, new Vector2(0.5f, 0.93f), new Vector2(1000, 170)),
-            "Bonkaroo", 130, Cream);
+        var titleRect = UiBuilder.Rect("Title", safe.Transform, new Vector2(0.5f, 1f), new Vector2(1000, 170), new Vector2(0, -140));
+        var title = UiBuilder.Label(titleRect, "Bonkaroo", 130, Cream);
         title.ShadowColor = Shade.WithAlpha(0.85f);
         title.ShadowOffset = new Vector2(0, -10);
         title.OutlineColor = Shade;
         title.OutlineWidth = 6;
 
         // The list: a viewport between the title and the foot, its content moved by the slider at its side.
-        var viewport = UiBuilder.Rect("Entry List", safe.Transform, new Vector2(0.47f, 0.47f), new Vector2(1000, 1480));
+        // It stretches from under the title to above the foot, so a short or wide window scrolls it rather than cutting it.
+        var viewport = UiBuilder.Rect("Entry List", safe.Transform, new Vector2(0.5f, 0.5f), new Vector2(1000, 0));
+        Stretch(viewport, -20f);
         viewport.Entity.AddComponent<RectMask>();
         var content = UiBuilder.Rect("Entries", viewport.Transform, new Vector2(0.5f, 1f), new Vector2(1000, ContentHeight(MenuEntries.All.Length)));
         content.Pivot = new Vector2(0.5f, 1f);
@@ -70,18 +72,30 @@ public static class MainMenuScene
         scroller.Slider = slider;
 
         // The first visit: a bubble over the first card.
-        var hint = UiBuilder.Rect("First Visit Hint", safe.Transform, new Vector2(0.28f, 0.855f), new Vector2(520, 96));
+        var hint = UiBuilder.Rect("First Visit Hint", safe.Transform, new Vector2(0.5f, 1f), new Vector2(520, 96), new Vector2(-250, -262));
         UiBuilder.Image(hint, Color.FromHex("#FF9F1C"), 60).OutlineWidth = 6;
         UiBuilder.Label(UiBuilder.Panel("Label", hint.Transform), "Tap a weapon to play! ↓", 44, Cream).RaycastTarget = false;
         hint.Entity.AddComponent<HintBob>();
         hint.Entity.SetActive(false);
         handler.TutorialBaseObject = hint.Entity;
 
-        UiBuilder.Label(UiBuilder.Rect("Hint", safe.Transform, new Vector2(0.5f, 0.03f), new Vector2(1000, 50)),
+        UiBuilder.Label(UiBuilder.Rect("Hint", safe.Transform, new Vector2(0.5f, 0f), new Vector2(1000, 50), new Vector2(0, 45)),
             "Scroll for more · Esc quits", 32, Color.FromHex("#E8FFFB").WithAlpha(0.85f));
 
         new Entity("Back Key").AddComponent<BackKeyHandler>();
         new Entity("Autoplay").AddComponent<AutoPlayMenu>();
+    }
+
+    /// <summary>Title space above the list and the foot below it, in canvas units.</summary>
+    private const float TitleBand = 280f, FootBand = 90f;
+
+    /// <summary>Stretches <paramref name="rt"/> over the list's band: full height less the title and the foot, centred at <paramref name="x"/>.</summary>
+    private static void Stretch(RectTransform rt, float x, float inset = 0f)
+    {
+        rt.AnchorMin = new Vector2(0.5f, 0f);
+        rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(rt.SizeDelta.X, -(TitleBand + FootBand + 2f * inset));
+        rt.AnchoredPosition = new Vector2(x, (FootBand - TitleBand) / 2f);
     }
 
     private static float ContentHeight(int entries) => (entries + 1) / 2 * (CardHeight + Gap) + Gap;
@@ -201,7 +215,8 @@ public static class MainMenuScene
     /// <summary>The slider at the list's right: top at 1, as a player expects the knob at the top to show the top.</summary>
     private static Slider ListSlider(Transform parent)
     {
-        var track = UiBuilder.Rect("List Slider", parent, new Vector2(0.965f, 0.47f), new Vector2(34, 1380));
+        var track = UiBuilder.Rect("List Slider", parent, new Vector2(0.5f, 0.5f), new Vector2(34, 0));
+        Stretch(track, 515f, inset: 60f);
         UiBuilder.Image(track, Shade.WithAlpha(0.45f), 17).RaycastTarget = true;
         var area = UiBuilder.Panel("Handle Area", track.Transform);
         var handle = UiBuilder.Rect("Handle", area.Transform, new Vector2(0.5f, 0.5f), new Vector2(34, 150));
