@@ -167,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_shadowFbo);
-        Rlgl.DisableFramebuffer();
+        BindViewTarget();
         if (_hardwarePcf)
         {
             Rlgl.EnableTexture(_shadowTex);
@@ -219,7 +219,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var into = ss > 1 ? GpuTextures.Scratch(w, h) : target;
             Raylib.BeginTextureMode(into);
             Rlgl.Viewport(0, 0, w, h);
-            DrawView(world, scene, cam, w, h, particles: false);
+            _viewFbo = into.Id;
+            try
+            {
+                DrawView(world, scene, cam, w, h, particles: false);
+            }
+            finally
+            {
+                _viewFbo = 0;
+            }
             Raylib.EndTextureMode();
             if (ss > 1)
             {
@@ -229,7 +237,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.ClearBackground(new RColor(0, 0, 0, 0));
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
-                var src = new Rectangle(0, 0, w, h); // upright: both targets keep row 0 at the bottom
+                // raylib's 2D pass puts the source's first row at the top; a negative height keeps row 0 at the bottom in both.
+                var src = new Rectangle(0, 0, w, -h);
                 Raylib.DrawTexturePro(into.Texture, src, new Rectangle(0, 0, rt.Width, rt.Height), System.Numerics.Vector2.Zero, 0f, RColor.White);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
@@ -239,6 +248,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             rt.ClearDirty();
         }
         _dirtyTargets.Clear();
+    }
+
+    // The framebuffer the view being drawn goes to (0: the window). The shadow pass binds its own and comes back here.
+    private uint _viewFbo;
+
+    private void BindViewTarget()
+    {
+        if (_viewFbo != 0) Rlgl.EnableFramebuffer(_viewFbo);
+        else Rlgl.DisableFramebuffer();
     }
 
     private static void ReadBack(RenderTexture2D target, RenderTexture rt)
@@ -568,7 +586,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             i += n;
         }
         Rlgl.DisableShader();
-        Rlgl.DisableFramebuffer();
+        BindViewTarget();
         Rlgl.Viewport(0, 0, width, height);
         return lightVP;
     }
