@@ -101,6 +101,7 @@ public static class WeaponIcons
         {
             var exhibit = Array.Find(WeaponShowcase.Items, x => x.Name == Names[entry]);
             exhibit.Build(stand.Transform);
+            Recompose(stand.Transform, Poses[entry]);
         }
         stand.Transform.LocalRotation = VectorMath.Euler(0f, Yaw(entry), 0f);
 
@@ -120,6 +121,42 @@ public static class WeaponIcons
         AddBackdrop(cam, backdropDepth, Color.FromHex(Backdrops[entry]));
         cam.TargetTexture = texture;
         return texture;
+    }
+
+    /// <summary>
+    /// How a showcase exhibit is rearranged for a picture: the arm (the exhibit's first part) turned to
+    /// <see cref="ArmEuler"/> when set and grown by <see cref="ArmScale"/>, the rest pulled towards it by
+    /// <see cref="Gather"/>. The showcase spreads things out to be seen turning; a 120 px picture wants the weapon big.
+    /// </summary>
+    private readonly record struct Pose(Vector3? ArmEuler = null, float ArmScale = 1f, float Gather = 1f);
+
+    private static readonly Pose[] Poses =
+    [
+        new(new Vector3(-18f, 250f, 0f), 1.25f, 0.85f), // the cannon side on, aimed up over its balls (end on it was a black hole)
+        new(null),
+        new(null, 1.35f, 0.8f),
+        new(null, 1.45f, 0.8f),
+        new(null, 1.6f, 0.6f),
+        new(null),
+        new(null, 1.1f, 0.9f),
+        new(null),
+        new(null, 1.5f, 0.75f),
+        new(null, 1.15f, 0.8f),
+        new(null, 1.25f, 0.75f),
+        new(null),
+    ];
+
+    private static void Recompose(Transform stand, Pose pose)
+    {
+        if (stand.ChildCount == 0) return;
+        var arm = stand.GetChild(0);
+        if (pose.ArmEuler is { } e) arm.LocalRotation = VectorMath.Euler(e);
+        arm.LocalScale *= pose.ArmScale;
+        for (int i = 1; i < stand.ChildCount; i++)
+        {
+            var c = stand.GetChild(i);
+            c.LocalPosition = arm.LocalPosition + (c.LocalPosition - arm.LocalPosition) * pose.Gather;
+        }
     }
 
     /// <summary>How far each exhibit turns from the showcase's front view to read best from the three-quarter camera.</summary>
@@ -234,8 +271,8 @@ public static class WeaponIcons
         lineEntity.Transform.SetParent(stand, false);
         var line = lineEntity.AddComponent<LineRenderer>();
         line.SharedMaterial = DragLine;
-        line.StartWidth = 0.035f;
-        line.EndWidth = 0.02f;
+        line.StartWidth = 0.05f;
+        line.EndWidth = 0.035f;
         line.StartColor = Color.FromHex("#FFFFFF");
         line.EndColor = Color.FromHex("#7FE3FF");
         var tip = fingerRoot.Transform.TransformPoint(new Vector3(0, -0.1f, 0));
