@@ -244,6 +244,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableColorBlend();
                 Raylib.EndTextureMode();
             }
+            // Menus show these at about half their size: mipmaps keep them smooth there.
+            int mips = 1;
+            Rlgl.GenTextureMipmaps(target.Texture.Id, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+            if (mips > 1) Rlgl.TextureParameters(target.Texture.Id, 0x2801 /* min filter */, 0x2703 /* linear, mipmapped */);
             ReadBack(target, rt);
             rt.ClearDirty();
         }

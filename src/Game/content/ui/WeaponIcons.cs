@@ -102,6 +102,7 @@ public static class WeaponIcons
             var exhibit = Array.Find(WeaponShowcase.Items, x => x.Name == Names[entry]);
             exhibit.Build(stand.Transform);
             Recompose(stand.Transform, Poses[entry]);
+            if (entry is 9 or 10) ShowStrand(stand);
         }
         stand.Transform.LocalRotation = VectorMath.Euler(0f, Yaw(entry), 0f);
 
@@ -142,7 +143,7 @@ public static class WeaponIcons
         new(null),
         new(null, 1.5f, 0.75f),
         new(null, 1.15f, 0.8f),
-        new(null, 1.25f, 0.75f),
+        new(new Vector3(-10f, 245f, 0f), 1.25f, 0.75f), // the whip's handle side on (end on it was a cup)
         new(null),
     ];
 
@@ -156,6 +157,35 @@ public static class WeaponIcons
         {
             var c = stand.GetChild(i);
             c.LocalPosition = arm.LocalPosition + (c.LocalPosition - arm.LocalPosition) * pose.Gather;
+        }
+    }
+
+    /// <summary>
+    /// The web's and the whip's strand, which play only shows mid-shot, drawn from the arm to the marker it has
+    /// caught (what the strand's own follower would draw on its first frame, without its wobble).
+    /// </summary>
+    private static void ShowStrand(Entity stand)
+    {
+        foreach (var follow in stand.GetComponentsInChildren<LineBetween>(includeInactive: true))
+        {
+            if (follow.From == null || follow.To == null || follow.Entity.GetComponent<LineRenderer>() is not { } line) continue;
+            follow.Enabled = false;
+            follow.Entity.SetActive(true);
+            line.UseWorldSpace = true;
+            // Twice play's width: at 120 px the strand would be a hairline.
+            line.StartWidth *= 2f;
+            line.EndWidth *= 2f;
+            var a = follow.From.Position;
+            var b = follow.To.Position;
+            const int points = 12;
+            var p = new Vector3[points];
+            float sag = 0.06f * Vector3.Distance(a, b);
+            for (int i = 0; i < points; i++)
+            {
+                float t = i / (float)(points - 1);
+                p[i] = Vector3.Lerp(a, b, t) - Vector3.UnitY * (sag * 4f * t * (1f - t));
+            }
+            line.SetPositions(p);
         }
     }
 
