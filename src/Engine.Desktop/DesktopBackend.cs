@@ -291,6 +291,15 @@ public sealed class DesktopBackend : IDisposable
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         try
         {
+            _scene.DrawTargets();
+        }
+        catch (Exception ex)
+        {
+            Report("Drawing the render textures", ex);
+            RestoreDrawState();
+        }
+        try
+        {
             _scene.Draw(world, w, h);
         }
         catch (Exception ex)

@@ -167,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_shadowFbo);
-        Rlgl.DisableFramebuffer();
+        BindViewTarget();
         if (_hardwarePcf)
         {
             Rlgl.EnableTexture(_shadowTex);
@@ -194,6 +194,92 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(RColor.Black);
             return;
         }
+        DrawView(world, scene, cam, width, height, particles: true);
+    }
+
+    private readonly List<RenderTexture> _dirtyTargets = new();
+
+    /// <summary>
+    /// Draws every dirty render texture's camera into its offscreen target (any world's: the menu icons have a world
+    /// of their own), then copies the picture back into the texture's pixels. Call before the main view, inside
+    /// BeginDrawing. A texture whose camera is missing, disabled or outside a world stays dirty for later.
+    /// </summary>
+    public void DrawTargets()
+    {
+        if (!_ready) return;
+        RenderTexture.CollectDirty(_dirtyTargets);
+        foreach (var rt in _dirtyTargets)
+        {
+            var cam = rt.Camera;
+            if (cam == null || !cam.IsActiveAndEnabled || cam.Entity.World is not { } world || !ReferenceEquals(cam.TargetTexture, rt)) continue;
+            var scene = RenderScene.Of(world);
+            int ss = Math.Clamp(rt.Supersample, 1, 4);
+            int w = rt.Width * ss, h = rt.Height * ss;
+            var target = GpuTextures.TargetFor(rt);
+            var into = ss > 1 ? GpuTextures.Scratch(w, h) : target;
+            Raylib.BeginTextureMode(into);
+            Rlgl.Viewport(0, 0, w, h);
+            _viewFbo = into.Id;
+            try
+            {
+                DrawView(world, scene, cam, w, h, particles: false);
+            }
+            finally
+            {
+                _viewFbo = 0;
+            }
+            Raylib.EndTextureMode();
+            if (ss > 1)
+            {
+                // Each target pixel's centre falls on the corner of ss×ss scratch texels: bilinear filtering averages
+                // four of them (all of them at 2×). Blending off, so the alpha is copied rather than multiplied in again.
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                // raylib's 2D pass puts the source's first row at the top; a negative height keeps row 0 at the bottom in both.
+                var src = new Rectangle(0, 0, w, -h);
+                Raylib.DrawTexturePro(into.Texture, src, new Rectangle(0, 0, rt.Width, rt.Height), System.Numerics.Vector2.Zero, 0f, RColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                Raylib.EndTextureMode();
+            }
+            // Menus show these at about half their size: mipmaps keep them smooth there.
+            int mips = 1;
+            Rlgl.GenTextureMipmaps(target.Texture.Id, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+            if (mips > 1) Rlgl.TextureParameters(target.Texture.Id, 0x2801 /* min filter */, 0x2703 /* linear, mipmapped */);
+            ReadBack(target, rt);
+            rt.ClearDirty();
+        }
+        _dirtyTargets.Clear();
+    }
+
+    // The framebuffer the view being drawn goes to (0: the window). The shadow pass binds its own and comes back here.
+    private uint _viewFbo;
+
+    private void BindViewTarget()
+    {
+        if (_viewFbo != 0) Rlgl.EnableFramebuffer(_viewFbo);
+        else Rlgl.DisableFramebuffer();
+    }
+
+    private static void ReadBack(RenderTexture2D target, RenderTexture rt)
+    {
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (img.Data == null || img.Width != rt.Width || img.Height != rt.Height || img.Format != PixelFormat.UncompressedR8G8B8A8) return;
+            new ReadOnlySpan<byte>(img.Data, rt.Pixels.Length).CopyTo(rt.Pixels);
+            rt.Apply();
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private void DrawView(World world, RenderScene scene, Camera cam, int width, int height, bool particles)
+    {
         var settings = scene.Settings;
 
         var view = cam.WorldToCameraMatrix;
@@ -259,14 +345,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
 
         DrawLines(scene, view, proj, camPos);
-        Particles.ParticleRenderer.Draw(world, view, proj, camPos);
+        if (particles) Particles.ParticleRenderer.Draw(world, view, proj, camPos);
 
         // back to raylib's 2D defaults for the UI
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         ClearRefs();
-        if (_frame % 300 == 0) Evict();
+        if (particles && _frame % 300 == 0) Evict();
     }
 
     private void Collect(RenderScene scene, Camera cam, Matrix4x4 viewProj, Vector3 camPos, Vector3 camFwd, int height)
@@ -504,7 +590,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             i += n;
         }
         Rlgl.DisableShader();
-        Rlgl.DisableFramebuffer();
+        BindViewTarget();
         Rlgl.Viewport(0, 0, width, height);
         return lightVP;
     }
@@ -852,6 +938,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint TextureId(ETexture? t)
     {
         if (t == null) return Rlgl.GetTextureIdDefault();
+        if (t is RenderTexture rt && GpuTextures.TargetTextureId(rt) is var drawn and not 0) return drawn;
         ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_textures, t.Id, out bool exists);
         if (exists && slot.Version == t.Version)
         {
@@ -958,5 +1045,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_outline);
+        GpuTextures.Unload();
     }
 }

@@ -21,6 +21,7 @@ public class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     private float? _aspect;
+    private RenderTexture? _target;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -53,12 +54,29 @@ public class Camera : Component
     /// <summary>Depth-and-normals shading (soft edge darkening); needs <see cref="DepthTextureMode.DepthNormals"/> in a backend that supports it.</summary>
     public bool DepthNormalsEffect { get; set; }
 
-    /// <summary>Width over height: the world's screen unless set.</summary>
+    /// <summary>
+    /// Draw into this texture instead of the screen. Such a camera is never the main camera and never draws on the
+    /// screen; the backend draws it when the texture is dirty. Its aspect is the texture's unless set.
+    /// </summary>
+    public RenderTexture? TargetTexture
+    {
+        get => _target;
+        set
+        {
+            if (ReferenceEquals(_target, value)) return;
+            if (_target != null && ReferenceEquals(_target.Camera, this)) _target.Camera = null;
+            _target = value;
+            if (value != null) value.Camera = this;
+        }
+    }
+
+    /// <summary>Width over height: the target texture's, else the world's screen, unless set.</summary>
     public float Aspect
     {
         get
         {
             if (_aspect is { } a) return a;
+            if (_target != null) return _target.Width / (float)_target.Height;
             var s = ScreenOf();
             return s == null || s.Height <= 0 ? 1f : s.Width / (float)s.Height;
         }
@@ -67,12 +85,12 @@ public class Camera : Component
 
     public void ResetAspect() => _aspect = null;
 
-    public int PixelWidth => ScreenOf()?.Width ?? 0;
-    public int PixelHeight => ScreenOf()?.Height ?? 0;
+    public int PixelWidth => _target?.Width ?? ScreenOf()?.Width ?? 0;
+    public int PixelHeight => _target?.Height ?? ScreenOf()?.Height ?? 0;
 
     private ScreenState? ScreenOf() => EntityOrNull?.World?.Screen ?? World.CurrentOrNull?.Screen;
 
-    /// <summary>The main camera of the current world: the enabled camera tagged "MainCamera", else the first enabled one.</summary>
+    /// <summary>The main camera of the current world: the enabled screen camera tagged "MainCamera", else the first enabled one.</summary>
     public static Camera? Main => RenderScene.Current?.MainCamera;
 
     /// <summary>Every enabled camera of the current world.</summary>

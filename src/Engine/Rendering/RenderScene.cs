@@ -38,14 +38,23 @@ public sealed class RenderScene : EngineSystem
     /// <summary>Optional source of interpolated poses (set by the physics).</summary>
     public IRenderPoseSource? PoseSource { get; set; }
 
-    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
+    /// <summary>
+    /// The enabled screen camera tagged "MainCamera", else the first enabled screen camera, else null. Cameras
+    /// drawing into a texture (<see cref="Camera.TargetTexture"/>) are never it.
+    /// </summary>
     public Camera? MainCamera
     {
         get
         {
+            Camera? first = null;
             for (int i = 0; i < _cameras.Count; i++)
-                if (_cameras[i].CompareTag(Camera.MainCameraTag)) return _cameras[i];
-            return _cameras.Count > 0 ? _cameras[0] : null;
+            {
+                var c = _cameras[i];
+                if (c.TargetTexture != null) continue;
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+                first ??= c;
+            }
+            return first;
         }
     }
 

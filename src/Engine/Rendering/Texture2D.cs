@@ -7,8 +7,9 @@ public enum TextureWrapMode { Repeat, Clamp }
 /// <summary>
 /// An RGBA8 image in memory, row 0 at the bottom (texture coordinate v = 0). Generated in code (checkers,
 /// stripes, gradients); the window backend uploads it and uploads again when <see cref="Version"/> changes.
+/// A <see cref="RenderTexture"/> is one whose picture a camera draws on the GPU instead.
 /// </summary>
-public sealed class Texture2D
+public class Texture2D
 {
     private static int _nextId;
 
