@@ -292,10 +292,10 @@ public static class WeaponIcons
         fingerRoot.Transform.SetParent(stand, false);
         fingerRoot.Transform.LocalPosition = new Vector3(0.5f, 1.05f, -0.05f);
         fingerRoot.Transform.LocalRotation = VectorMath.Euler(0f, 0f, 20f);
-        HandArmKit.Part("Palm", fingerRoot, Mesh.Sphere, HandArmKit.Glove, new Vector3(0, 0.08f, 0), new Vector3(0.16f, 0.15f, 0.12f), Vector3.Zero);
-        HandArmKit.Part("Finger", fingerRoot, Mesh.Capsule, HandArmKit.Glove, new Vector3(0, -0.04f, 0), new Vector3(0.05f, 0.07f, 0.05f), Vector3.Zero);
-        HandArmKit.Part("Cuff", fingerRoot, Mesh.Cylinder, HandArmKit.Cuff, new Vector3(0, 0.17f, 0), new Vector3(0.14f, 0.03f, 0.12f), Vector3.Zero);
-        HandArmKit.Part("Sleeve", fingerRoot, Mesh.Cylinder, HandArmKit.Sleeve, new Vector3(0, 0.26f, 0), new Vector3(0.12f, 0.08f, 0.1f), Vector3.Zero);
+        ArmKit.Part("Palm", fingerRoot, Mesh.Sphere, ArmKit.Glove, new Vector3(0, 0.08f, 0), new Vector3(0.16f, 0.15f, 0.12f), Vector3.Zero);
+        ArmKit.Part("Finger", fingerRoot, Mesh.Capsule, ArmKit.Glove, new Vector3(0, -0.04f, 0), new Vector3(0.05f, 0.07f, 0.05f), Vector3.Zero);
+        ArmKit.Part("Cuff", fingerRoot, Mesh.Cylinder, ArmKit.Cuff, new Vector3(0, 0.17f, 0), new Vector3(0.14f, 0.03f, 0.12f), Vector3.Zero);
+        ArmKit.Part("Sleeve", fingerRoot, Mesh.Cylinder, ArmKit.Sleeve, new Vector3(0, 0.26f, 0), new Vector3(0.12f, 0.08f, 0.1f), Vector3.Zero);
 
         var lineEntity = new Entity("Icon Drag Line");
         lineEntity.Transform.SetParent(stand, false);
