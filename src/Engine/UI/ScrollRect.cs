@@ -1,0 +1,335 @@
+using System.Numerics;
+
+namespace Bonkaroo.Engine.UI;
+
+/// <summary>Gets a finger's drag once it has moved <see cref="UiSystem.DragThreshold"/> pixels from where it went down.</summary>
+public interface IUiDragHandler
+{
+    /// <summary>A finger went down on or under it: a drag may follow.</summary>
+    void OnInitializePotentialDrag(PointerEvent e);
+    void OnBeginDrag(PointerEvent e);
+    void OnDrag(PointerEvent e);
+    void OnEndDrag(PointerEvent e);
+}
+
+/// <summary>Gets the mouse wheel while the pointer is over it (or over something under it).</summary>
+public interface IUiScrollHandler
+{
+    /// <summary><paramref name="delta"/> in wheel notches, y &gt; 0 rolled up.</summary>
+    void OnScroll(Vector2 delta);
+}
+
+/// <summary>
+/// A long list seen through a window: <see cref="Content"/> (a child of <see cref="Viewport"/>, which should have a
+/// <see cref="RectMask"/> and a raycast-target image so drags on gaps between rows still land) slides inside the
+/// viewport and stops at its edges. A finger drags it (a press on a button in the list becomes a drag once it has moved
+/// a few pixels, and the button then gets no click); after a drag it glides on and slows down
+/// (<see cref="DecelerationRate"/> of the speed left after one second); the mouse wheel over the viewport moves it
+/// <see cref="ScrollSensitivity"/> canvas units per notch. <see cref="VerticalNormalizedPosition"/> is 1 at the top
+/// and 0 at the bottom, <see cref="HorizontalNormalizedPosition"/> 0 at the left. A linked
+/// <see cref="VerticalScrollbar"/> (or horizontal one) is kept at the position, its handle sized to the visible share,
+/// and moving it moves the content. Content no bigger than the viewport stays at its top (left) edge.
+/// Time is unscaled: lists scroll in paused menus.
+/// </summary>
+public sealed class ScrollRect : Component, IUiDragHandler, IUiScrollHandler
+{
+    private Scrollbar? _vbar, _hbar;
+
+    [NotCopied] private bool _dragging;
+    [NotCopied] private Vector2 _pointerStart, _contentStart;
+    [NotCopied] private Vector2 _velocity;
+    [NotCopied] private Vector2 _prevPosition;
+    [NotCopied] private Vector2 _lastNormalized = new(float.NaN);
+    [NotCopied] private bool _fromBar;
+
+    public RectTransform? Content { get; set; }
+
+    /// <summary>The window the content is seen through; this entity's own rect when not set.</summary>
+    public RectTransform? Viewport { get; set; }
+
+    public bool Vertical { get; set; } = true;
+    public bool Horizontal { get; set; }
+
+    public bool Inertia { get; set; } = true;
+
+    /// <summary>The share of the glide's speed left after one second (0.135: it has all but stopped after about 1.5 s).</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Canvas units moved per wheel notch (a menu row is about 200 units tall: three notches a row).</summary>
+    public float ScrollSensitivity { get; set; } = 70f;
+
+    /// <summary>Raised with the normalized position whenever the content moves.</summary>
+    public GameEvent<Vector2> OnValueChanged = new();
+
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _vbar;
+        set
+        {
+            _vbar?.OnValueChanged.RemoveListener(OnVerticalBar);
+            _vbar = value;
+            _vbar?.OnValueChanged.AddListener(OnVerticalBar);
+            UpdateScrollbars();
+        }
+    }
+
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _hbar;
+        set
+        {
+            _hbar?.OnValueChanged.RemoveListener(OnHorizontalBar);
+            _hbar = value;
+            _hbar?.OnValueChanged.AddListener(OnHorizontalBar);
+            UpdateScrollbars();
+        }
+    }
+
+    /// <summary>The glide's speed in canvas units per second.</summary>
+    public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+
+    public bool IsDragging => _dragging;
+
+    public float VerticalNormalizedPosition
+    {
+        get => NormalizedPosition.Y;
+        set => SetNormalized(1, value);
+    }
+
+    public float HorizontalNormalizedPosition
+    {
+        get => NormalizedPosition.X;
+        set => SetNormalized(0, value);
+    }
+
+    /// <summary>Both axes: x 0 = left edge shown, y 1 = top edge shown.</summary>
+    public Vector2 NormalizedPosition
+    {
+        get
+        {
+            if (!Bounds(out var view, out var min, out var size)) return new Vector2(0f, 1f);
+            float hiddenX = size.X - view.X, hiddenY = size.Y - view.Y;
+            return new Vector2(
+                hiddenX > 0f ? Mathf.Clamp01(-min.X / hiddenX) : 0f,
+                hiddenY > 0f ? Mathf.Clamp01(-min.Y / hiddenY) : 1f);
+        }
+        set
+        {
+            SetNormalized(0, value.X);
+            SetNormalized(1, value.Y);
+        }
+    }
+
+    private RectTransform? ViewRect => Viewport ?? GetComponent<RectTransform>();
+
+    /// <summary>The viewport's size, and the content's bottom-left corner (from the viewport's) and size, in canvas units.</summary>
+    private bool Bounds(out Vector2 view, out Vector2 min, out Vector2 size)
+    {
+        view = min = size = default;
+        var content = Content;
+        var viewport = ViewRect;
+        if (content == null || viewport == null || content.IsDestroyed || viewport.IsDestroyed) return false;
+        view = viewport.Size;
+        var parent = content.Transform.Parent;
+        var parentSize = parent != null ? UiLayout.FrameOf(parent).Size : view;
+        content.ComputeLocal(parentSize, out min, out size);
+        // Content is normally the viewport's child; otherwise measure it from the viewport's corner.
+        if (parent != null && parent != viewport.Transform)
+            min += (UiLayout.FrameOf(parent).PixelRect.Min - UiLayout.FrameOf(viewport.Transform).PixelRect.Min) / PixelsPerUnit();
+        return true;
+    }
+
+    private Vector2 PixelsPerUnit()
+    {
+        var parent = Content?.Transform.Parent ?? ViewRect?.Transform;
+        if (parent == null) return Vector2.One;
+        var s = UiLayout.FrameOf(parent).Scale;
+        return new Vector2(MathF.Abs(s.X) > 1e-6f ? MathF.Abs(s.X) : 1f, MathF.Abs(s.Y) > 1e-6f ? MathF.Abs(s.Y) : 1f);
+    }
+
+    /// <summary>How far the content's anchored position must move to be back inside its limits.</summary>
+    private Vector2 ClampOffset(Vector2 view, Vector2 min, Vector2 size)
+    {
+        var offset = Vector2.Zero;
+        // Vertical: the bottom edge between (view - size) and 0 when the content is taller; pinned to the top otherwise.
+        float loY = view.Y - size.Y, hiY = MathF.Max(loY, 0f);
+        offset.Y = Mathf.Clamp(min.Y, loY, hiY) - min.Y;
+        float loX = MathF.Min(view.X - size.X, 0f);
+        offset.X = Mathf.Clamp(min.X, loX, 0f) - min.X;
+        return offset;
+    }
+
+    private void SetNormalized(int axis, float value)
+    {
+        if (!Bounds(out var view, out var min, out var size) || Content == null) return;
+        float hidden = axis == 0 ? size.X - view.X : size.Y - view.Y;
+        if (hidden <= 0f) return;
+        float target = -Mathf.Clamp01(value) * hidden;
+        var pos = Content.AnchoredPosition;
+        if (axis == 0) pos.X += target - min.X;
+        else pos.Y += target - min.Y;
+        SetContentPosition(pos);
+    }
+
+    /// <summary>Moves the content to <paramref name="anchored"/>, kept inside its limits; raises the event if it moved.</summary>
+    private void SetContentPosition(Vector2 anchored)
+    {
+        var content = Content;
+        if (content == null) return;
+        var old = content.AnchoredPosition;
+        content.AnchoredPosition = anchored;
+        if (Bounds(out var view, out var min, out var size))
+        {
+            var fix = ClampOffset(view, min, size);
+            if (fix != Vector2.Zero) content.AnchoredPosition = anchored + fix;
+        }
+        if (content.AnchoredPosition != old) Changed();
+    }
+
+    private void Changed()
+    {
+        var n = NormalizedPosition;
+        UpdateScrollbars();
+        if (n == _lastNormalized) return;
+        _lastNormalized = n;
+        OnValueChanged.Invoke(n);
+    }
+
+    private void UpdateScrollbars()
+    {
+        if (_fromBar || !Bounds(out var view, out _, out var size)) return;
+        var n = NormalizedPosition;
+        // The bars' own listeners hear the new value; this list does not hear its own echo.
+        _fromBar = true;
+        try
+        {
+            if (_vbar != null)
+            {
+                _vbar.Size = size.Y > 0f ? Mathf.Clamp01(view.Y / size.Y) : 1f;
+                _vbar.Value = n.Y;
+            }
+            if (_hbar != null)
+            {
+                _hbar.Size = size.X > 0f ? Mathf.Clamp01(view.X / size.X) : 1f;
+                _hbar.Value = n.X;
+            }
+        }
+        finally
+        {
+            _fromBar = false;
+        }
+    }
+
+    private void OnVerticalBar(float value) => FromBar(1, value);
+    private void OnHorizontalBar(float value) => FromBar(0, value);
+
+    private void FromBar(int axis, float value)
+    {
+        if (_fromBar) return;
+        _fromBar = true;
+        try
+        {
+            _velocity = Vector2.Zero;
+            SetNormalized(axis, value);
+        }
+        finally
+        {
+            _fromBar = false;
+        }
+    }
+
+    private Vector2 AxisMask => new(Horizontal ? 1f : 0f, Vertical ? 1f : 0f);
+
+    // ---------------------------------------------------------------- pointer
+
+    public void OnInitializePotentialDrag(PointerEvent e) => _velocity = Vector2.Zero;
+
+    public void OnBeginDrag(PointerEvent e)
+    {
+        if (Content == null) return;
+        _dragging = true;
+        _velocity = Vector2.Zero;
+        _pointerStart = e.Position;
+        _contentStart = Content.AnchoredPosition;
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (!_dragging || Content == null) return;
+        var moved = (e.Position - _pointerStart) / PixelsPerUnit() * AxisMask;
+        var target = _contentStart + moved;
+        SetContentPosition(target);
+        // Held against an edge: the finger coming back moves the content at once, not after undoing the overshoot.
+        var overshoot = target - Content.AnchoredPosition;
+        _contentStart -= overshoot;
+    }
+
+    public void OnEndDrag(PointerEvent e) => _dragging = false;
+
+    public void OnScroll(Vector2 delta)
+    {
+        if (Content == null) return;
+        // Only one axis scrolls: a vertical list also follows a sideways wheel or swipe.
+        if (Vertical && !Horizontal)
+        {
+            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            delta.X = 0f;
+        }
+        else if (Horizontal && !Vertical)
+        {
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            delta.Y = 0f;
+        }
+        // Rolling up shows what is above: the content moves down. Rolling sideways right shows what is to the right.
+        var step = new Vector2(-delta.X, -delta.Y) * ScrollSensitivity * AxisMask;
+        _velocity = Vector2.Zero;
+        SetContentPosition(Content.AnchoredPosition + step);
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    protected internal override void OnEnable()
+    {
+        _velocity = Vector2.Zero;
+        _dragging = false;
+        _lastNormalized = new Vector2(float.NaN);
+        if (Content != null) _prevPosition = Content.AnchoredPosition;
+    }
+
+    protected internal override void OnDisable() => _dragging = false;
+
+    protected internal override void LateUpdate()
+    {
+        var content = Content;
+        if (content == null) return;
+        float dt = (Entity.World ?? World.Current).Clock.UnscaledDeltaTime;
+        var pos = content.AnchoredPosition;
+        if (_dragging)
+        {
+            if (dt > 0f)
+            {
+                // Smoothed over about a tenth of a second, so the glide takes the finger's speed as it lifts.
+                var now = (pos - _prevPosition) / dt;
+                _velocity = Vector2.Lerp(_velocity, now, MathF.Min(dt * 10f, 1f));
+            }
+        }
+        else if (Inertia && _velocity != Vector2.Zero && dt > 0f)
+        {
+            _velocity *= MathF.Pow(Mathf.Clamp01(DecelerationRate), dt);
+            if (_velocity.LengthSquared() < 1f) _velocity = Vector2.Zero;
+            var target = pos + _velocity * dt * AxisMask;
+            SetContentPosition(target);
+            var stopped = target - content.AnchoredPosition;
+            if (stopped.X != 0f) _velocity.X = 0f;
+            if (stopped.Y != 0f) _velocity.Y = 0f;
+        }
+        else if (!Inertia) _velocity = Vector2.Zero;
+
+        // The content may have been resized or moved by its owner: keep it inside, the bars and the event in step.
+        if (float.IsNaN(_lastNormalized.X)) _lastNormalized = NormalizedPosition;
+        SetContentPosition(content.AnchoredPosition);
+        if (NormalizedPosition != _lastNormalized) Changed();
+        else UpdateScrollbars();
+        _prevPosition = content.AnchoredPosition;
+    }
+}
