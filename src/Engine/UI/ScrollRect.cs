@@ -269,18 +269,19 @@ public sealed class ScrollRect : Component, IUiDragHandler, IUiScrollHandler
     public void OnScroll(Vector2 delta)
     {
         if (Content == null) return;
-        // Only one axis scrolls: a vertical list also follows a sideways wheel or swipe.
+        // A list that scrolls one way follows the wheel's stronger axis, with right and down both meaning "on":
+        // a sideways tilt to the right scrolls a vertical list down, rolling down scrolls a horizontal list right.
         if (Vertical && !Horizontal)
         {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = -delta.X;
             delta.X = 0f;
         }
         else if (Horizontal && !Vertical)
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = -delta.Y;
             delta.Y = 0f;
         }
-        // Rolling up shows what is above: the content moves down. Rolling sideways right shows what is to the right.
+        // Rolling up shows what is above: the content moves down. Tilting right shows what is to the right.
         var step = new Vector2(-delta.X, -delta.Y) * ScrollSensitivity * AxisMask;
         _velocity = Vector2.Zero;
         SetContentPosition(Content.AnchoredPosition + step);

@@ -108,7 +108,7 @@ public class ScrollTests
     public static TheoryData<string, Vector2, Vector2[], float> Wheels => new()
     {
         { "two notches down", P(300, 1000), new[] { P(0, -1), P(0, -1) }, 140f },
-        { "a sideways wheel scrolls a vertical list", P(300, 1000), new[] { P(-1, 0) }, 70f },
+        { "a tilt to the right scrolls a vertical list down", P(300, 1000), new[] { P(1, 0) }, 70f },
         { "up at the top stays at the top", P(300, 1000), new[] { P(0, 3) }, 0f },
         { "down and back up", P(300, 1000), new[] { P(0, -3), P(0, 1) }, 140f },
         { "far down stops at the bottom end", P(300, 1000), new[] { P(0, -100) }, 2000f },
@@ -129,6 +129,39 @@ public class ScrollTests
         }
         list.Ui.Frame(); // a frame without wheel moves nothing
         Assert.True(MathF.Abs(list.ContentY - expected) < 0.01f, $"{name}: content at {list.ContentY}, expected {expected}");
+    }
+
+    public static TheoryData<string, Action<UiFixture, ScrollRect>, float> Sideways => new()
+    {
+        { "drag left 300", (ui, _) => { ui.Down(P(400, 200)); ui.Down(P(250, 200)); ui.Down(P(100, 205)); ui.Up(P(100, 205)); }, -300f },
+        { "drag right at the left end", (ui, _) => { ui.Down(P(200, 200)); ui.Down(P(450, 200)); ui.Up(P(450, 200)); }, 0f },
+        { "vertical drags do nothing", (ui, _) => { ui.Down(P(200, 120)); ui.Down(P(200, 290)); ui.Up(P(200, 290)); }, 0f },
+        { "rolling down moves on to the right", (ui, _) => { ui.World.Input.SetHover(P(200, 200)); ui.World.Input.AddScroll(P(0, -2)); ui.Frame(); }, -140f },
+        { "normalized 1 shows the right end", (_, s) => s.HorizontalNormalizedPosition = 1f, -1200f },
+        { "normalized 0.5 the middle", (_, s) => s.NormalizedPosition = new Vector2(0.5f, 0.3f), -600f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sideways))]
+    public void A_horizontal_list_without_the_factory(string name, Action<UiFixture, ScrollRect> act, float expected)
+    {
+        using var ui = new UiFixture();
+        // The scroll rect is its own viewport: 400 × 200 at (100, 100), content 1600 wide from its left edge.
+        var view = ui.ImageBox("Strip", null, 100, 100, 400, 200);
+        view.Entity.AddComponent<RectMask>();
+        var scroll = view.Entity.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Horizontal = true;
+        scroll.Inertia = false;
+        var content = ui.Rect("Content", view.Transform, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(1600, 0), new Vector2(0, 0.5f));
+        scroll.Content = content;
+        ui.Frame();
+
+        act(ui, scroll);
+
+        Assert.True(MathF.Abs(content.AnchoredPosition.X - expected) < 0.01f && content.AnchoredPosition.Y == 0f,
+            $"{name}: content at {content.AnchoredPosition}, expected x {expected}");
+        Assert.Equal(-expected / 1200f, scroll.HorizontalNormalizedPosition, 4);
     }
 
     [Fact]
