@@ -29,8 +29,12 @@ public interface IUiScrollHandler
 /// and 0 at the bottom, <see cref="HorizontalNormalizedPosition"/> 0 at the left. A linked
 /// <see cref="VerticalScrollbar"/> (or horizontal one) is kept at the position, its handle sized to the visible share,
 /// and moving it moves the content. Content no bigger than the viewport stays at its top (left) edge.
-/// Time is unscaled: lists scroll in paused menus.
+/// With <see cref="MovementType"/> Elastic a drag can pull the content past an end, harder the further it goes,
+/// and it springs back in about <see cref="Elasticity"/> seconds once let go (the wheel and the position setters
+/// always stop at the ends). Time is unscaled: lists scroll in paused menus.
 /// </summary>
+public enum ScrollMovementType { Clamped, Elastic }
+
 public sealed class ScrollRect : Component, IUiDragHandler, IUiScrollHandler
 {
     private Scrollbar? _vbar, _hbar;
@@ -49,6 +53,11 @@ public sealed class ScrollRect : Component, IUiDragHandler, IUiScrollHandler
 
     public bool Vertical { get; set; } = true;
     public bool Horizontal { get; set; }
+
+    public ScrollMovementType MovementType { get; set; } = ScrollMovementType.Clamped;
+
+    /// <summary>Elastic: about how long, in seconds, the content takes to spring back inside after an overshoot.</summary>
+    public float Elasticity { get; set; } = 0.1f;
 
     public bool Inertia { get; set; } = true;
 
@@ -159,6 +168,16 @@ public sealed class ScrollRect : Component, IUiDragHandler, IUiScrollHandler
         return offset;
     }
 
+    /// <summary>True when the content is past an end; <paramref name="inside"/> is the nearest place within them.</summary>
+    private bool OutOfBounds(out Vector2 inside)
+    {
+        inside = Content?.AnchoredPosition ?? Vector2.Zero;
+        if (!Bounds(out var view, out var min, out var size)) return false;
+        var offset = ClampOffset(view, min, size);
+        inside += offset;
+        return offset != Vector2.Zero;
+    }
+
     private void SetNormalized(int axis, float value)
     {
         if (!Bounds(out var view, out var min, out var size) || Content == null) return;
@@ -171,14 +190,14 @@ public sealed class ScrollRect : Component, IUiDragHandler, IUiScrollHandler
         SetContentPosition(pos);
     }
 
-    /// <summary>Moves the content to <paramref name="anchored"/>, kept inside its limits; raises the event if it moved.</summary>
-    private void SetContentPosition(Vector2 anchored)
+    /// <summary>Moves the content to <paramref name="anchored"/>, kept inside its limits unless <paramref name="free"/>; raises the event if it moved.</summary>
+    private void SetContentPosition(Vector2 anchored, bool free = false)
     {
         var content = Content;
         if (content == null) return;
         var old = content.AnchoredPosition;
         content.AnchoredPosition = anchored;
-        if (Bounds(out var view, out var min, out var size))
+        if (!free && Bounds(out var view, out var min, out var size))
         {
             var fix = ClampOffset(view, min, size);
             if (fix != Vector2.Zero) content.AnchoredPosition = anchored + fix;
@@ -258,6 +277,11 @@ public sealed class ScrollRect : Component, IUiDragHandler, IUiScrollHandler
         if (!_dragging || Content == null) return;
         var moved = (e.Position - _pointerStart) / PixelsPerUnit() * AxisMask;
         var target = _contentStart + moved;
+        if (MovementType == ScrollMovementType.Elastic)
+        {
+            SetContentPosition(Stretched(target), free: true);
+            return;
+        }
         SetContentPosition(target);
         // Held against an edge: the finger coming back moves the content at once, not after undoing the overshoot.
         var overshoot = target - Content.AnchoredPosition;
@@ -265,6 +289,49 @@ public sealed class ScrollRect : Component, IUiDragHandler, IUiScrollHandler
     }
 
     public void OnEndDrag(PointerEvent e) => _dragging = false;
+
+    /// <summary>
+    /// Elastic: where the content shows when dragged to <paramref name="target"/>: inside the ends as it is, past them
+    /// only part of the way, never more than a viewport (an overshoot of one viewport shows as about a third of one).
+    /// </summary>
+    private Vector2 Stretched(Vector2 target)
+    {
+        var content = Content!;
+        var keep = content.AnchoredPosition;
+        content.AnchoredPosition = target;
+        bool ok = Bounds(out var view, out var min, out var size);
+        content.AnchoredPosition = keep;
+        if (!ok) return target;
+        var offset = ClampOffset(view, min, size);
+        var inside = target + offset;
+        return new Vector2(inside.X - Rubber(offset.X, view.X), inside.Y - Rubber(offset.Y, view.Y));
+    }
+
+    private static float Rubber(float over, float view)
+    {
+        if (over == 0f || view <= 0f) return 0f;
+        return (1f - 1f / (MathF.Abs(over) * 0.55f / view + 1f)) * view * MathF.Sign(over);
+    }
+
+    /// <summary>A critically damped step from <paramref name="current"/> towards <paramref name="target"/> taking about <paramref name="time"/> seconds.</summary>
+    private static float SmoothDamp(float current, float target, ref float velocity, float time, float dt)
+    {
+        time = MathF.Max(0.0001f, time);
+        float omega = 2f / time;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float output = target + (change + temp) * exp;
+        // Arrived (or passed it): stop there.
+        if ((target - current > 0f) == (output > target))
+        {
+            output = target;
+            velocity = 0f;
+        }
+        return output;
+    }
 
     public void OnScroll(Vector2 delta)
     {
@@ -314,21 +381,36 @@ public sealed class ScrollRect : Component, IUiDragHandler, IUiScrollHandler
                 _velocity = Vector2.Lerp(_velocity, now, MathF.Min(dt * 10f, 1f));
             }
         }
+        else if (MovementType == ScrollMovementType.Elastic && dt > 0f && OutOfBounds(out var inside))
+        {
+            // Let go past an end: spring back inside, carrying the glide's speed into the spring.
+            var next = pos;
+            if (inside.X != pos.X) next.X = SmoothDamp(pos.X, inside.X, ref _velocity.X, Elasticity, dt);
+            if (inside.Y != pos.Y) next.Y = SmoothDamp(pos.Y, inside.Y, ref _velocity.Y, Elasticity, dt);
+            if (MathF.Abs(next.X - inside.X) < 0.01f) next.X = inside.X;
+            if (MathF.Abs(next.Y - inside.Y) < 0.01f) next.Y = inside.Y;
+            SetContentPosition(next, free: true);
+        }
         else if (Inertia && _velocity != Vector2.Zero && dt > 0f)
         {
             _velocity *= MathF.Pow(Mathf.Clamp01(DecelerationRate), dt);
             if (_velocity.LengthSquared() < 1f) _velocity = Vector2.Zero;
             var target = pos + _velocity * dt * AxisMask;
-            SetContentPosition(target);
-            var stopped = target - content.AnchoredPosition;
-            if (stopped.X != 0f) _velocity.X = 0f;
-            if (stopped.Y != 0f) _velocity.Y = 0f;
+            if (MovementType == ScrollMovementType.Elastic) SetContentPosition(target, free: true); // overshoots, then springs back
+            else
+            {
+                SetContentPosition(target);
+                var stopped = target - content.AnchoredPosition;
+                if (stopped.X != 0f) _velocity.X = 0f;
+                if (stopped.Y != 0f) _velocity.Y = 0f;
+            }
         }
         else if (!Inertia) _velocity = Vector2.Zero;
 
         // The content may have been resized or moved by its owner: keep it inside, the bars and the event in step.
         if (float.IsNaN(_lastNormalized.X)) _lastNormalized = NormalizedPosition;
-        SetContentPosition(content.AnchoredPosition);
+        bool stretching = MovementType == ScrollMovementType.Elastic && (_dragging || OutOfBounds(out _));
+        if (!stretching) SetContentPosition(content.AnchoredPosition);
         if (NormalizedPosition != _lastNormalized) Changed();
         else UpdateScrollbars();
         _prevPosition = content.AnchoredPosition;

@@ -73,6 +73,34 @@ public class ScrollTests
         Assert.All(list.Clicks, c => Assert.Equal(0, c));
     }
 
+    public static TheoryData<string, float, float> Overshoots => new()
+    {
+        // Finger travel past the end → (content past the end while held, at most): a viewport is 1000.
+        { "down 300 at the top", -300f, 0f },
+        { "up 3000 at the bottom end", 3000f, 2000f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overshoots))]
+    public void An_elastic_list_stretches_past_its_ends_and_springs_back(string name, float travel, float end)
+    {
+        using var list = new List();
+        list.Scroll.MovementType = ScrollMovementType.Elastic;
+        list.Scroll.Inertia = true;
+        list.Ui.Down(P(300, 1000));
+        for (int i = 1; i <= 10; i++) list.Ui.Down(P(300, 1000 + travel * i / 10));
+        float held = list.ContentY - end;
+        float over = MathF.Abs(end == 0f ? travel : travel - end);
+        Assert.True(MathF.Sign(held) == MathF.Sign(travel) && MathF.Abs(held) < over * 0.5f,
+            $"{name}: held {held} past the end for {over} of finger past it");
+        Assert.InRange(list.Scroll.VerticalNormalizedPosition, 0f, 1f);
+
+        list.Ui.Up(P(300, 1000 + travel));
+        for (int i = 0; i < 60; i++) list.Ui.Frame();
+        Assert.True(MathF.Abs(list.ContentY - end) < 0.01f, $"{name}: one second after release the content is at {list.ContentY}, not {end}");
+        Assert.Equal(0f, list.Scroll.Velocity.Y);
+    }
+
     public static TheoryData<string, Vector2[], int, bool> Taps => new()
     {
         { "a tap clicks", Array.Empty<Vector2>(), 1, false },

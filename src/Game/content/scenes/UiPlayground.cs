@@ -66,6 +66,7 @@ public static class UiPlayground
         const float RowHeight = 200f, RowGap = 16f;
         var scroll = UiFactory.VerticalScrollView("List", area.Transform, Names.Length * (RowHeight + RowGap) - RowGap, 26f,
             Ink.WithAlpha(0.12f), Orange);
+        scroll.MovementType = ScrollMovementType.Elastic;
         var status = UiBuilder.Label(UiBuilder.Rect("Status", root, new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 250)),
             "Drag the list or roll the wheel", 40, Card);
         var rowTextures = new Texture2D[RowColors.Length];
