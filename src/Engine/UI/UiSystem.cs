@@ -13,6 +13,9 @@ namespace Bonkaroo.Engine.UI;
 /// children before their parent (the reverse of drawing order). The first enabled raycast-target graphic whose rect
 /// holds the point wins, skipping inactive entities, everything under a canvas group that does not block raycasts,
 /// and whatever a <see cref="RectMask"/> clips away. Events go to the nearest selectable at or above that graphic.
+/// A press that moves <see cref="DragThreshold"/> pixels becomes a drag of the nearest <see cref="IUiDragHandler"/>
+/// above it (a scroll view), and the pressed button is let go without a click; the mouse wheel goes to the nearest
+/// <see cref="IUiScrollHandler"/> under the pointer.
 /// </summary>
 public sealed class UiSystem : EngineSystem
 {
