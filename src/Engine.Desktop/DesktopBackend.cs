@@ -256,6 +256,13 @@ public sealed class DesktopBackend : IDisposable
             _mouseDown = down;
         }
 
+        // raylib's wheel: y > 0 rolled up, in notches; only a wheel over the focused window scrolls it.
+        if (focused && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight())
+        {
+            var wheel = Raylib.GetMouseWheelMoveV();
+            if (wheel != Vector2.Zero) input.AddScroll(wheel);
+        }
+
         // Presses queued since the last frame: a quick tap can go down and up between two frames, leaving
         // neither the down state nor the pressed edge behind (at 20 frames per second that is a normal tap).
         Array.Clear(_queuedPress);

@@ -4,6 +4,7 @@ using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using ETexture = Bonkaroo.Engine.Rendering.Texture2D;
 
 namespace Bonkaroo.Engine.Desktop.Ui;
 
@@ -46,7 +47,22 @@ public static unsafe class UiRenderer
 
     private static Shader _shape;
     private static bool _shapeReady;
-    private static int _locHalfSize, _locRadius, _locBorder, _locPie;
+    private static int _locHalfSize, _locRadius, _locBorder, _locPie, _locUv;
+
+    // GPU copies of the pictures images show, by texture id; re-uploaded when the texture's version moves on,
+    // freed once no image has drawn them for EvictAfterDraws UI draws (menus come and go).
+    private struct GpuSlot
+    {
+        public uint Id;
+        public int Version;
+        public int Width, Height;
+        public long LastUsed;
+    }
+
+    private const long EvictAfterDraws = 600;
+    private static readonly Dictionary<int, GpuSlot> Textures = new();
+    private static readonly List<int> Evicted = new();
+    private static long _draws;
     private static bool _inShape;
     private static bool _scissorOn;
     private static float _sx, _sy, _sw, _sh;
@@ -137,11 +153,13 @@ public static unsafe class UiRenderer
         _locRadius = Raylib.GetShaderLocation(_shape, "radius");
         _locBorder = Raylib.GetShaderLocation(_shape, "border");
         _locPie = Raylib.GetShaderLocation(_shape, "pie");
+        _locUv = Raylib.GetShaderLocation(_shape, "uvRect");
     }
 
     public static void Draw(UiDrawList list)
     {
         if (_atlases.Length == 0) return;
+        _draws++;
         for (int i = 0; i < list.Count; i++)
         {
             ref var c = ref list[i];
@@ -155,6 +173,7 @@ public static unsafe class UiRenderer
             Raylib.EndScissorMode();
             _scissorOn = false;
         }
+        if ((_draws & 63) == 0) EvictTextures();
     }
 
     public static void Shutdown()
@@ -164,6 +183,8 @@ public static unsafe class UiRenderer
         _atlases = Array.Empty<Atlas>();
         if (_shapeReady) Raylib.UnloadShader(_shape);
         _shapeReady = false;
+        foreach (var slot in Textures.Values) Rlgl.UnloadTexture(slot.Id);
+        Textures.Clear();
         _metrics = null;
         HasGameFont = false;
         TextMetrics.SetFont(null);
@@ -210,9 +231,11 @@ public static unsafe class UiRenderer
         if (color.A == 0) return;
         float pie = c.Fill == FillMethod.Radial360 ? Math.Clamp(c.FillAmount, 0f, 1f) : 1f;
         if (pie <= 0f) return;
+        uint texture = c.Texture is { } picture ? GpuTexture(picture) : Rlgl.GetTextureIdDefault();
         if (!_shapeReady)
         {
-            DrawRectFallback(in c, color, pie);
+            if (c.Texture != null) DrawPictureFallback(in c, texture, color);
+            else DrawRectFallback(in c, color, pie);
             return;
         }
         if (!_inShape)
@@ -227,12 +250,14 @@ public static unsafe class UiRenderer
         Raylib.SetShaderValue(_shape, _locRadius, Math.Max(c.CornerRadius, 0f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shape, _locBorder, Math.Max(c.OutlineWidth, 0f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shape, _locPie, pie, ShaderUniformDataType.Float);
+        var uv = c.Texture != null ? new Vector4(c.U0, c.V0, c.U1, c.V1) : new Vector4(0f, 0f, 1f, 1f);
+        Raylib.SetShaderValue(_shape, _locUv, uv, ShaderUniformDataType.Vec4);
 
         // One pixel of margin so the smoothed edge is not cut by the quad.
         const float m = 1f;
         float x0 = c.X - m, y0 = c.Y - m, x1 = c.X + c.Width + m, y1 = c.Y + c.Height + m;
         float u0 = -hw - m, v0 = -hh - m, u1 = hw + m, v1 = hh + m;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(u0, v0);
@@ -245,6 +270,15 @@ public static unsafe class UiRenderer
         Rlgl.Vertex2f(x1, y0);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void DrawPictureFallback(in UiDrawCommand c, uint id, RlColor color)
+    {
+        if (!Textures.TryGetValue(c.Texture!.Id, out var slot) && id == Rlgl.GetTextureIdDefault()) return;
+        var tex = new Raylib_cs.Texture2D { Id = id, Width = slot.Width, Height = slot.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Row 0 of an engine texture is its bottom: a negative source height draws v1 at the top.
+        var src = new Rectangle(c.U0 * slot.Width, c.V0 * slot.Height, (c.U1 - c.U0) * slot.Width, -(c.V1 - c.V0) * slot.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, 0f, color);
     }
 
     private static void DrawRectFallback(in UiDrawCommand c, RlColor color, float pie)
@@ -268,6 +302,57 @@ public static unsafe class UiRenderer
         }
         else if (roundness > 0) Raylib.DrawRectangleRounded(rec, roundness, 0, color);
         else Raylib.DrawRectangleRec(rec, color);
+    }
+
+    // ---------------------------------------------------------------- textures
+
+    /// <summary>
+    /// The GL texture that shows <paramref name="t"/>: its pixels uploaded on first use and again whenever its
+    /// <see cref="ETexture.Version"/> changes, with its own filter (bilinear with mipmaps by default, so a 512 px
+    /// picture shown at 120 px stays smooth) and wrap mode. The one place the UI maps engine textures to GPU
+    /// ones: a texture drawn on the GPU itself (render-to-texture) is to be answered here with its own id.
+    /// </summary>
+    private static uint GpuTexture(ETexture t)
+    {
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(Textures, t.Id, out bool exists);
+        slot.LastUsed = _draws;
+        if (exists && slot.Version == t.Version && slot.Id != 0) return slot.Id;
+        fixed (byte* data = t.Pixels)
+        {
+            if (exists && slot.Id != 0) Rlgl.UpdateTexture(slot.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, data);
+            else slot.Id = Rlgl.LoadTexture(data, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        if (slot.Id == 0)
+        {
+            Textures.Remove(t.Id);
+            return Rlgl.GetTextureIdDefault();
+        }
+        slot.Width = t.Width;
+        slot.Height = t.Height;
+        slot.Version = t.Version;
+        int mips = 1;
+        bool point = t.FilterMode == Rendering.FilterMode.Point;
+        if (!point && t.Width > 1 && t.Height > 1) Rlgl.GenTextureMipmaps(slot.Id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+        const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803;
+        const int Nearest = 0x2600, Linear = 0x2601, MipLinear = 0x2703, Repeat = 0x2901, Clamp = 0x812F;
+        Rlgl.TextureParameters(slot.Id, MinFilter, point ? Nearest : mips > 1 ? MipLinear : Linear);
+        Rlgl.TextureParameters(slot.Id, MagFilter, point ? Nearest : Linear);
+        int wrap = t.WrapMode == Rendering.TextureWrapMode.Repeat ? Repeat : Clamp;
+        Rlgl.TextureParameters(slot.Id, WrapS, wrap);
+        Rlgl.TextureParameters(slot.Id, WrapT, wrap);
+        return slot.Id;
+    }
+
+    private static void EvictTextures()
+    {
+        Evicted.Clear();
+        foreach (var kv in Textures)
+            if (_draws - kv.Value.LastUsed > EvictAfterDraws) Evicted.Add(kv.Key);
+        foreach (int id in Evicted)
+        {
+            Rlgl.UnloadTexture(Textures[id].Id);
+            Textures.Remove(id);
+        }
     }
 
     // ---------------------------------------------------------------- text
@@ -372,7 +457,8 @@ public static unsafe class UiRenderer
 
     // fragTexCoord is the pixel's offset from the rect's centre (y down). Coverage comes from the rounded box's
     // signed distance, so edges are smooth at any size; border > 0 keeps only a ring that thick inside the edge;
-    // pie < 1 keeps the part clockwise from 12 o'clock.
+    // pie < 1 keeps the part clockwise from 12 o'clock. The colour is multiplied by texture0 at uvRect's point
+    // for this pixel (u0, v0 at the bottom left, u1, v1 at the top right): raylib's white texel for plain rects.
     private const string ShapeFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -381,10 +467,14 @@ public static unsafe class UiRenderer
         uniform float radius;
         uniform float border;
         uniform float pie;
+        uniform vec4 uvRect;
+        uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
             vec2 p = fragTexCoord;
+            vec2 f = clamp(p / max(halfSize, vec2(1e-4)) * 0.5 + 0.5, 0.0, 1.0);
+            vec4 texel = texture(texture0, vec2(mix(uvRect.x, uvRect.z, f.x), mix(uvRect.w, uvRect.y, f.y)));
             float r = min(radius, min(halfSize.x, halfSize.y));
             vec2 q = abs(p) - halfSize + vec2(r);
             float d = min(max(q.x, q.y), 0.0) + length(max(q, 0.0)) - r;
@@ -398,7 +488,7 @@ public static unsafe class UiRenderer
                 float len = length(p);
                 a *= clamp(min(pie * TAU - ang, ang) * len + 0.5, 0.0, 1.0);
             }
-            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+            finalColor = vec4(fragColor.rgb * texel.rgb, fragColor.a * texel.a * a);
         }
         """;
 }

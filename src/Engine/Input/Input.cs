@@ -11,6 +11,8 @@ public static class Input
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
     public static Vector2 MousePosition => S.PointerPosition;
+    /// <summary>The mouse wheel this frame (y &gt; 0 rolled up, away from the user).</summary>
+    public static Vector2 MouseScrollDelta => S.ScrollDelta;
     public static bool GetMouseButton(int button) => S.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);

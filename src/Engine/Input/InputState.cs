@@ -74,6 +74,20 @@ public sealed class InputState
         PointerPresent = true;
     }
 
+    /// <summary>
+    /// Wheel movement since the last frame (x sideways, y up = away from the user), added to what is already
+    /// reported; <see cref="ScrollDelta"/> shows the sum for one frame. The bot and tests scroll through this too.
+    /// </summary>
+    public void AddScroll(Vector2 delta) => _rawScroll += delta;
+
+    /// <summary>Replaces the wheel movement reported for the next frame.</summary>
+    public void SetScroll(Vector2 delta) => _rawScroll = delta;
+
+    private Vector2 _rawScroll;
+
+    /// <summary>This frame's wheel movement in notches (mouse wheels click in steps of 1; touchpads give fractions).</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
     public void SetKey(Key key, bool down)
     {
         if (down) _keysRaw.Add(key);
@@ -89,6 +103,8 @@ public sealed class InputState
     internal void BeginFrame(long frame, float dt)
     {
         _frameDt = dt;
+        ScrollDelta = _rawScroll;
+        _rawScroll = Vector2.Zero;
         _touchCount = 0;
         int limit = MultiTouchEnabled ? MaxFingers : 1;
         for (int i = 0; i < MaxFingers; i++)

@@ -40,10 +40,41 @@ public enum ImageType { Simple, Filled }
 /// A coloured rect: square or with rounded corners, optionally outlined, optionally filled only in part
 /// (a progress bar: horizontal from the left, vertical from the bottom; a timer: radial, clockwise from 12 o'clock).
 /// A circle is an image whose corner radius is half its size.
+/// With a <see cref="Texture"/> the rect shows the part <see cref="UvRect"/> of it, multiplied by the colour; with
+/// <see cref="PreserveAspect"/> the picture keeps its proportions, as big as fits and centred (the outline follows
+/// the picture). A horizontal or vertical fill crops the picture rather than squeezing it.
 /// </summary>
 public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
+
+    public Rendering.Texture2D? Texture { get; set; }
+
+    /// <summary>The part of <see cref="Texture"/> shown: x, y, width, height in texture coordinates (0..1, y up).</summary>
+    public Rect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Fit the picture inside the rect at its own aspect ratio instead of stretching it.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>
+    /// Where the picture goes in <paramref name="px"/>: all of it, or with <see cref="PreserveAspect"/> the largest
+    /// centred rect of the shown part's aspect ratio (in pixels of the texture) that fits.
+    /// </summary>
+    public Rect FitRect(Rect px)
+    {
+        var t = Texture;
+        if (!PreserveAspect || t == null) return px;
+        float w = MathF.Abs(UvRect.Width) * t.Width, h = MathF.Abs(UvRect.Height) * t.Height;
+        if (!(w > 0f) || !(h > 0f) || px.Width <= 0f || px.Height <= 0f) return px;
+        float aspect = w / h;
+        if (px.Width / px.Height > aspect)
+        {
+            float fw = px.Height * aspect;
+            return new Rect(px.X + (px.Width - fw) * 0.5f, px.Y, fw, px.Height);
+        }
+        float fh = px.Width / aspect;
+        return new Rect(px.X, px.Y + (px.Height - fh) * 0.5f, px.Width, fh);
+    }
 
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
@@ -62,6 +93,9 @@ public sealed class Image : Graphic
     {
         var fill = FillMethod.None;
         float amount = 1f;
+        var texture = Texture;
+        var uv = UvRect;
+        px = FitRect(px);
         if (Type == ImageType.Filled)
         {
             if (_fillAmount <= 0f) return;
@@ -69,9 +103,11 @@ public sealed class Image : Graphic
             {
                 case FillMethod.Horizontal:
                     px = px with { Width = px.Width * _fillAmount };
+                    uv = uv with { Width = uv.Width * _fillAmount };
                     break;
                 case FillMethod.Vertical:
                     px = px with { Height = px.Height * _fillAmount };
+                    uv = uv with { Height = uv.Height * _fillAmount };
                     break;
                 case FillMethod.Radial360:
                     if (_fillAmount < 1f)
@@ -94,6 +130,14 @@ public sealed class Image : Graphic
             c.CornerRadius = radius;
             c.Fill = fill;
             c.FillAmount = amount;
+            if (texture != null)
+            {
+                c.Texture = texture;
+                c.U0 = uv.X;
+                c.V0 = uv.Y;
+                c.U1 = uv.X + uv.Width;
+                c.V1 = uv.Y + uv.Height;
+            }
         }
         var outline = OutlineColor * Tint;
         float width = OutlineWidth * k;

@@ -98,6 +98,10 @@ public abstract class Selectable : Component
         OnSelectableDisabled();
     }
 
+    /// <summary>True for controls worked by dragging (sliders, scroll bars): a drag that starts on them stays theirs
+    /// instead of scrolling the list they are in.</summary>
+    internal virtual bool HandlesDrag => false;
+
     protected virtual void OnSelectableEnabled() { }
     protected virtual void OnSelectableDisabled() { }
 
@@ -204,6 +208,8 @@ public class Slider : Selectable
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    internal override bool HandlesDrag => true;
 
     private bool Vertical => _direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
     private bool Reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;

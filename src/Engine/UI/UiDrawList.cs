@@ -31,6 +31,10 @@ public struct UiDrawCommand
     /// </summary>
     public float FillAmount;
     public FillMethod Fill;
+    /// <summary>Rect: the picture drawn in it, tinted by <see cref="Color"/> (null: plain colour).</summary>
+    public Rendering.Texture2D? Texture;
+    /// <summary>Rect with a texture: the texture coordinates of its left, bottom, right and top edges (v = 0 is the texture's bottom row).</summary>
+    public float U0, V0, U1, V1;
     /// <summary>Text: the string, its size in pixels, and where it sits in the rect.</summary>
     public string? Text;
     public float FontSize;

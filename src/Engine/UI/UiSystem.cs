@@ -13,6 +13,9 @@ namespace Bonkaroo.Engine.UI;
 /// children before their parent (the reverse of drawing order). The first enabled raycast-target graphic whose rect
 /// holds the point wins, skipping inactive entities, everything under a canvas group that does not block raycasts,
 /// and whatever a <see cref="RectMask"/> clips away. Events go to the nearest selectable at or above that graphic.
+/// A press that moves <see cref="DragThreshold"/> pixels becomes a drag of the nearest <see cref="IUiDragHandler"/>
+/// above it (a scroll view), and the pressed button is let go without a click; the mouse wheel goes to the nearest
+/// <see cref="IUiScrollHandler"/> under the pointer.
 /// </summary>
 public sealed class UiSystem : EngineSystem
 {
@@ -26,9 +29,18 @@ public sealed class UiSystem : EngineSystem
     private readonly Selectable?[] _pressed = new Selectable?[MaxFingers];
     private readonly int[] _overFrame = new int[MaxFingers];
     private readonly bool[] _over = new bool[MaxFingers];
+    private readonly IUiDragHandler?[] _dragTarget = new IUiDragHandler?[MaxFingers];
+    private readonly bool[] _dragging = new bool[MaxFingers];
+    private readonly Vector2[] _pressAt = new Vector2[MaxFingers];
     private Selectable? _hovered;
     private int _hoverFrame = -1;
     private bool _hoverOver;
+
+    /// <summary>
+    /// Pixels a finger must move from where it went down before its press becomes a drag of the list under it
+    /// (10, as on most touch toolkits: a thumb's tap wobbles 2–6 px on a phone).
+    /// </summary>
+    public float DragThreshold { get; set; } = 10f;
 
     /// <summary>The world's UI system, added on first use.</summary>
     public static UiSystem ForWorld(World world) => world.GetOrAddSystem<UiSystem>();
@@ -86,6 +98,8 @@ public sealed class UiSystem : EngineSystem
     protected internal override void SceneUnloaded()
     {
         Array.Clear(_pressed);
+        Array.Clear(_dragTarget);
+        Array.Clear(_dragging);
         _hovered = null;
     }
 
@@ -149,6 +163,40 @@ public sealed class UiSystem : EngineSystem
         return null;
     }
 
+    /// <summary>
+    /// The nearest active drag handler (a scroll view) at or above <paramref name="g"/>, or null when a control worked
+    /// by dragging (a slider) comes first: that drag is the control's.
+    /// </summary>
+    private static IUiDragHandler? DragHandlerOf(Graphic g)
+    {
+        for (var t = g.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Entity.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is Selectable { HandlesDrag: true } s && s.IsInteractable()) return null;
+                if (c is IUiDragHandler h) return h;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The nearest active component implementing <typeparamref name="T"/> at or above <paramref name="g"/>.</summary>
+    private static T? Nearest<T>(Graphic g) where T : class
+    {
+        for (var t = g.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Entity.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T h && comps[i].IsActiveAndEnabled) return h;
+        }
+        return null;
+    }
+
+    private static bool Live(IUiDragHandler h) => ((Component)h).IsActiveAndEnabled;
+
     /// <summary>Active root canvases, back to front (stable by order of registration within a sorting order).</summary>
     private void FillOrder()
     {
@@ -196,6 +244,7 @@ public sealed class UiSystem : EngineSystem
             {
                 case TouchPhase.Began:
                     Release(f);
+                    EndDrag(f, e);
                     if (handler != null && handler.IsInteractable())
                     {
                         _pressed[f] = handler;
@@ -203,10 +252,27 @@ public sealed class UiSystem : EngineSystem
                         handler.OverMask |= bit;
                         Send(handler, PointerCall.Down, e);
                     }
+                    _pressAt[f] = touch.Position;
+                    _dragTarget[f] = hit != null ? DragHandlerOf(hit) : null;
+                    if (_dragTarget[f] is { } potential) SendDrag(potential, DragCall.Potential, e);
                     break;
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:
                 {
+                    if (_dragTarget[f] is { } drag && Live(drag))
+                    {
+                        if (!_dragging[f] && Vector2.Distance(touch.Position, _pressAt[f]) > DragThreshold)
+                        {
+                            // The press turns into a drag of the list: the button under it is let go without a click.
+                            _dragging[f] = true;
+                            var pressed = _pressed[f];
+                            Release(f);
+                            if (pressed != null && pressed.IsInteractable()) Send(pressed, PointerCall.Up, e);
+                            // From where the finger went down, so the list moves with the finger (not 10 px behind it).
+                            SendDrag(drag, DragCall.Begin, new PointerEvent(f, _pressAt[f], Vector2.Zero));
+                        }
+                        if (_dragging[f] && touch.Phase == TouchPhase.Moved) SendDrag(drag, DragCall.Drag, e);
+                    }
                     var p = _pressed[f];
                     if (p == null) break;
                     if (handler == p) p.OverMask |= bit;
@@ -217,6 +283,7 @@ public sealed class UiSystem : EngineSystem
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
                 {
+                    EndDrag(f, e);
                     var p = _pressed[f];
                     if (p == null) break;
                     bool over = handler == p;
@@ -237,6 +304,13 @@ public sealed class UiSystem : EngineSystem
             _hoverFrame = frameNo;
             _hoverOver = hit != null;
             if (hit != null) hover = HandlerOf(hit);
+            // The wheel scrolls the list under the pointer.
+            var wheel = input.ScrollDelta;
+            if (wheel != Vector2.Zero && hit != null && Nearest<IUiScrollHandler>(hit) is { } scroller)
+            {
+                try { scroller.OnScroll(wheel); }
+                catch (Exception ex) { World.ReportException((Component)scroller, ex, "OnScroll"); }
+            }
         }
         if (hover != _hovered)
         {
@@ -254,6 +328,41 @@ public sealed class UiSystem : EngineSystem
         int bit = 1 << finger;
         p.PressMask &= ~bit;
         p.OverMask &= ~bit;
+    }
+
+    private void EndDrag(int finger, in PointerEvent e)
+    {
+        var drag = _dragTarget[finger];
+        bool dragging = _dragging[finger];
+        _dragTarget[finger] = null;
+        _dragging[finger] = false;
+        if (drag != null && dragging && Live(drag)) SendDrag(drag, DragCall.End, e);
+    }
+
+    private enum DragCall { Potential, Begin, Drag, End }
+
+    private static void SendDrag(IUiDragHandler h, DragCall call, in PointerEvent e)
+    {
+        try
+        {
+            switch (call)
+            {
+                case DragCall.Potential: h.OnInitializePotentialDrag(e); break;
+                case DragCall.Begin: h.OnBeginDrag(e); break;
+                case DragCall.Drag: h.OnDrag(e); break;
+                case DragCall.End: h.OnEndDrag(e); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            World.ReportException((Component)h, ex, call switch
+            {
+                DragCall.Potential => "OnInitializePotentialDrag",
+                DragCall.Begin => "OnBeginDrag",
+                DragCall.Drag => "OnDrag",
+                _ => "OnEndDrag",
+            });
+        }
     }
 
     private enum PointerCall { Down, Drag, Up, Click }
