@@ -208,21 +208,33 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_slider_and_the_scroll_bar_follow_each_other_without_feeding_back()
+    public void The_slider_and_the_scroll_bar_follow_each_other_without_feeding_back_and_scroll_the_list()
     {
         using var m = new Menu();
         var h = m.Handler;
-        var other = new Entity("Scroll Bar").AddComponent<Slider>();
-        other.SetValueWithoutNotify(0f);
-        h.scrollbarInUse = other;
-        other.OnValueChanged.AddListener(h.OnScrollViewValueChanged);
-        int changes = 0;
-        h.sliderInUse!.OnValueChanged.AddListener(_ => changes++);
+        var bar = h.scrollbarInUse!;
+        var slider = h.sliderInUse!;
+        var list = m.T.World.FindObjectOfType<ScrollRect>()!;
+        int sliderEvents = 0, barEvents = 0;
+        slider.OnValueChanged.AddListener(_ => sliderEvents++);
+        bar.OnValueChanged.AddListener(_ => barEvents++);
+        Assert.Equal(0f, slider.Value, 3);  // the knob at the top
+        Assert.Equal(1f, bar.Value, 3);     // the list at its top
 
-        h.sliderInUse.Value = 0.25f;
-        Assert.Equal(0.75f, other.Value, 3);
-        Assert.Equal(0.25f, h.sliderInUse.Value, 3);
-        Assert.Equal(1, changes); // the echo sets the value it already has: no second event
+        slider.Value = 0.25f;
+        m.T.Frames(2);
+        Assert.Equal(0.75f, bar.Value, 2);
+        Assert.Equal(0.25f, slider.Value, 2);
+        Assert.Equal(1, sliderEvents); // the echo sets the value it already has: no second event
+        Assert.Equal(0.75f, list.VerticalNormalizedPosition, 2);
+
+        // The wheel scrolls the list, and the slider follows.
+        var over = list.Viewport!.GetScreenRect().Center;
+        m.T.World.Input.SetPointer(0, false, over);
+        m.T.World.Input.AddScroll(new System.Numerics.Vector2(0, -3));
+        m.T.Frames(2);
+        Assert.True(list.VerticalNormalizedPosition < 0.74f, $"{list.VerticalNormalizedPosition}");
+        Assert.Equal(1f - bar.Value, slider.Value, 2);
     }
 
     [Fact]

@@ -53,23 +53,20 @@ public static class MainMenuScene
         title.OutlineColor = Shade;
         title.OutlineWidth = 6;
 
-        // The list: a viewport between the title and the foot, its content moved by the slider at its side.
-        // It stretches from under the title to above the foot, so a short or wide window scrolls it rather than cutting it.
-        var viewport = UiBuilder.Rect("Entry List", safe.Transform, new Vector2(0.5f, 0.5f), new Vector2(1000, 0));
-        Stretch(viewport, -20f);
-        viewport.Entity.AddComponent<RectMask>();
-        var content = UiBuilder.Rect("Entries", viewport.Transform, new Vector2(0.5f, 1f), new Vector2(1000, ContentHeight(MenuEntries.All.Length)));
-        content.Pivot = new Vector2(0.5f, 1f);
+        // The list: a scroll view between the title and the foot (drag it, roll the wheel, or pull its bar at the
+        // right); a slider at the left scrubs it too, the two kept in step by the handler.
+        var list = UiFactory.VerticalScrollView("Entry List", safe.Transform, ContentHeight(MenuEntries.All.Length), 34f,
+            Shade.WithAlpha(0.45f), Cream);
+        var listRect = list.Entity.GetComponent<RectTransform>()!;
+        listRect.SizeDelta = new Vector2(1030f, 0f);
+        Stretch(listRect, 32f);
+        list.MovementType = ScrollMovementType.Elastic;
+        var content = list.Content!;
 
         var handler = new Entity("Main Menu").AddComponent<MainMenuHandler>();
         for (int i = 0; i < MenuEntries.All.Length; i++) handler.SelectionDatas.Add(Card(content.Transform, i, MenuEntries.All[i], handler));
-
-        var slider = ListSlider(safe.Transform);
-        handler.sliderInUse = slider;
-        var scroller = content.Entity.AddComponent<MenuListScroller>();
-        scroller.Content = content;
-        scroller.Viewport = viewport;
-        scroller.Slider = slider;
+        handler.scrollbarInUse = list.VerticalScrollbar;
+        handler.sliderInUse = ListSlider(safe.Transform);
 
         // The first visit: a bubble over the first card.
         var hint = UiBuilder.Rect("First Visit Hint", safe.Transform, new Vector2(0.5f, 1f), new Vector2(520, 96), new Vector2(-250, -262));
@@ -85,6 +82,9 @@ public static class MainMenuScene
         new Entity("Back Key").AddComponent<BackKeyHandler>();
         new Entity("Autoplay").AddComponent<AutoPlayMenu>();
     }
+
+    /// <summary>The picture of an entry: its weapon's, or the drag arena's.</summary>
+    private static int IconOf(MenuEntry entry) => entry.Scene == SceneNames.GameArea_Ragdoll ? WeaponIcons.DragArena : (int)entry.Weapon;
 
     /// <summary>Title space above the list and the foot below it, in canvas units.</summary>
     private const float TitleBand = 280f, FootBand = 90f;
@@ -105,6 +105,7 @@ public static class MainMenuScene
     {
         int row = index / 2, col = index % 2;
         var offset = new Vector2((col - 0.5f) * (CardWidth + Gap), -Gap - row * (CardHeight + Gap) - CardHeight / 2f);
+        // The content is as wide as the viewport: the cards sit either side of its middle, from its top.
         var card = UiBuilder.Rect(entry.Name, content, new Vector2(0.5f, 1f), new Vector2(CardWidth, CardHeight), offset);
         var face = UiBuilder.Image(card, Cream, 46);
         face.RaycastTarget = true;
@@ -115,10 +116,13 @@ public static class MainMenuScene
         int i = index;
         button.OnClick.AddListener(() => handler.OnSelectWeaponBtn(i));
 
-        // The picture: the weapon's own colour behind its initial, until its rendered picture is given.
+        // The picture: the weapon (or the drag arena) rendered into its own texture, on a well of its colour.
         var well = UiBuilder.Rect("Picture", card.Transform, new Vector2(0.5f, 0.6f), new Vector2(CardWidth - 60, CardHeight - 150));
-        UiBuilder.Image(well, entry.Colour.WithAlpha(0.9f), 34).RaycastTarget = false;
-        UiBuilder.Label(UiBuilder.Panel("Initial", well.Transform), entry.Caption[..1], 150, Cream).RaycastTarget = false;
+        UiBuilder.Image(well, entry.Colour.WithAlpha(0.35f), 34).RaycastTarget = false;
+        var picture = UiBuilder.Image(UiBuilder.Rect("Icon", well.Transform, new Vector2(0.5f, 0.5f), new Vector2(CardHeight - 160, CardHeight - 160)), Color.White);
+        picture.Texture = WeaponIcons.For(IconOf(entry));
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
         UiBuilder.Label(UiBuilder.Rect("Caption", card.Transform, new Vector2(0.5f, 0.1f), new Vector2(CardWidth - 40, 70)),
             entry.Caption, 46, Ink).RaycastTarget = false;
 
@@ -212,19 +216,22 @@ public static class MainMenuScene
         return clip;
     });
 
-    /// <summary>The slider at the list's right: top at 1, as a player expects the knob at the top to show the top.</summary>
+    /// <summary>
+    /// The scrubber at the list's left: its knob at the top shows the top of the list. It runs top to bottom (0 at the
+    /// top) because the handler sets the scroll bar (1 at the top) to 1 - its value.
+    /// </summary>
     private static Slider ListSlider(Transform parent)
     {
-        var track = UiBuilder.Rect("List Slider", parent, new Vector2(0.5f, 0.5f), new Vector2(34, 0));
-        Stretch(track, 515f, inset: 60f);
-        UiBuilder.Image(track, Shade.WithAlpha(0.45f), 17).RaycastTarget = true;
+        var track = UiBuilder.Rect("List Slider", parent, new Vector2(0.5f, 0.5f), new Vector2(20, 0));
+        Stretch(track, -508f, inset: 80f);
+        UiBuilder.Image(track, Shade.WithAlpha(0.35f), 10).RaycastTarget = true;
         var area = UiBuilder.Panel("Handle Area", track.Transform);
-        var handle = UiBuilder.Rect("Handle", area.Transform, new Vector2(0.5f, 0.5f), new Vector2(34, 150));
-        UiBuilder.Image(handle, Cream, 17).RaycastTarget = false;
+        var handle = UiBuilder.Rect("Handle", area.Transform, new Vector2(0.5f, 0.5f), new Vector2(44, 44));
+        UiBuilder.Image(handle, Cream, 22).RaycastTarget = false;
         var slider = track.Entity.AddComponent<Slider>();
-        slider.Direction = SliderDirection.BottomToTop;
+        slider.Direction = SliderDirection.TopToBottom;
         slider.HandleRect = handle;
-        slider.SetValueWithoutNotify(1f);
+        slider.SetValueWithoutNotify(0f);
         return slider;
     }
 }

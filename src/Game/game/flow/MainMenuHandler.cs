@@ -126,7 +126,7 @@ public sealed class MainMenuHandler : Component
     public List<MainMenuSelector> SelectionDatas = new();
     public Entity? TutorialBaseObject;
     public Slider? sliderInUse;
-    public Slider? scrollbarInUse;
+    public Scrollbar? scrollbarInUse;
     public int TotalLevelsPlayed = -1;
     public bool HasNewWeapons;
     public int NumberOfNewWeapons;
