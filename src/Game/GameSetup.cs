@@ -35,5 +35,6 @@ public static class GameSetup
         world.Scenes.Register((int)SceneNames.GameArea_Bonkaroo, nameof(SceneNames.GameArea_Bonkaroo), BonkarooArenaScene.Build);
         world.Scenes.Register(8, "WeaponShowcase", WeaponShowcase.Build);
         world.Scenes.Register(9, "PhysicsPlayground", PhysicsPlayground.Build);
+        Bonkaroo.Game.Audio.GameAudio.Install(world);
     }
 }

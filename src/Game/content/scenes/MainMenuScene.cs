@@ -55,6 +55,7 @@ public static class MainMenuScene
 
         UiBuilder.Label(UiBuilder.Rect("Hint", safe.Transform, new Vector2(0.5f, 0.06f), new Vector2(1000, 60)),
             "Esc quits", 34, Color.FromHex("#E8FFFB").WithAlpha(0.8f));
+        SettingsPanel.AddGearButton(safe.Transform);
 
         new Entity("Back Key").AddComponent<BackKeyHandler>();
         new Entity("Autoplay").AddComponent<AutoPlayMenu>();

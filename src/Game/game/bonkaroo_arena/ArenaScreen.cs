@@ -29,6 +29,7 @@ public sealed class ArenaScreen : Component
     public ScoreLabel? Score;
     public SafeAreaScript? SafeArea;
     public SkipChoice? SkipChoice;
+    public RagDollControl.Settings? Settings;
 
     public Button? PauseButton;
     public Button? ResetButton;
@@ -130,6 +131,8 @@ public sealed class ArenaScreen : Component
             Rewire(FreeSkipButton, SkipChoice.TakeFreeSkip);
             Rewire(AdSkipButton, SkipChoice.TakeAdSkip);
         }
+        // Clearing the listeners took the click sounds too.
+        Bonkaroo.Game.Audio.Audio_OnClick.RewireAll(Entity);
     }
 
     private static void Rewire(Button? button, Action action)
