@@ -123,17 +123,13 @@ public static class SettingsPanel
     private static Image Bit(Transform parent, string name, Vector2 size, Vector2 offset, Color colour, float radius = 4f) =>
         UiBuilder.Image(UiBuilder.Rect(name, parent, new Vector2(0.5f, 0.5f), size, offset), colour, radius);
 
-    /// <summary>A speaker: the box, the cone and two sound waves.</summary>
+    /// <summary>A speaker: the box, the cone and two sound bars.</summary>
     private static void SpeakerGlyph(Transform t, Color c)
     {
-        Bit(t, "Box", new Vector2(18, 26), new Vector2(-22, 0), c, 3);
-        Bit(t, "Cone", new Vector2(16, 46), new Vector2(-8, 0), c, 5);
-        for (int i = 0; i < 2; i++)
-        {
-            var wave = Bit(t, "Wave", new Vector2(20 + i * 18, 34 + i * 20), new Vector2(10 + i * 8, 0), Color.Clear, 17 + i * 10);
-            wave.OutlineColor = c;
-            wave.OutlineWidth = 5f;
-        }
+        Bit(t, "Box", new Vector2(16, 24), new Vector2(-20, 0), c, 3);
+        Bit(t, "Cone", new Vector2(14, 44), new Vector2(-8, 0), c, 5);
+        Bit(t, "Sound", new Vector2(7, 22), new Vector2(8, 0), c, 3);
+        Bit(t, "Sound", new Vector2(7, 38), new Vector2(21, 0), c, 3);
     }
 
     /// <summary>Two beamed quavers.</summary>

@@ -18,25 +18,22 @@ namespace Bonkaroo.Game.Audio
 
         protected override void Start() => Wire();
 
-        /// <summary>Listens to the button's click (again, after someone cleared its listeners); once only.</summary>
+        /// <summary>
+        /// Listens to the button's click, once however often it is called. On the click's feedback event, which
+        /// screens that rewire their buttons' actions (the arena's after a reload) leave alone.
+        /// </summary>
         public void Wire()
         {
             var b = Entity.GetComponent<Button>();
             if (b == null) return;
-            b.OnClick.RemoveListener(MyOnClick);
-            b.OnClick.AddListener(MyOnClick);
+            b.OnClickFeedback.RemoveListener(MyOnClick);
+            b.OnClickFeedback.AddListener(MyOnClick);
         }
 
         public void MyOnClick()
         {
             if (Audio_Manager.instance is { } named) named.OnClickSound(ClickSoundTypeIs);
             else if (AudioManager.Instance is { } settings && AudioClipOverride != null) settings.PlaySfx(AudioClipOverride);
-        }
-
-        /// <summary>Wires every click sound under <paramref name="root"/> again (after a screen's listeners were cleared).</summary>
-        public static void RewireAll(Entity root)
-        {
-            foreach (var c in root.GetComponentsInChildren<Audio_OnClick>(includeInactive: true)) c.Wire();
         }
 
         /// <summary>Gives <paramref name="button"/> its click sound.</summary>

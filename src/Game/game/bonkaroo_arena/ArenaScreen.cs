@@ -131,8 +131,6 @@ public sealed class ArenaScreen : Component
             Rewire(FreeSkipButton, SkipChoice.TakeFreeSkip);
             Rewire(AdSkipButton, SkipChoice.TakeAdSkip);
         }
-        // Clearing the listeners took the click sounds too.
-        Bonkaroo.Game.Audio.Audio_OnClick.RewireAll(Entity);
     }
 
     private static void Rewire(Button? button, Action action)
