@@ -23,6 +23,23 @@ public static class UiSounds
     public static AudioClip MenuMusic => Menu.Value;
     public static AudioClip ArenaMusic => Arena.Value;
 
+    /// <summary>
+    /// Renders both loops on a pool thread (about 0.2 s each, a hitch if a scene load did it); until then
+    /// <see cref="MusicReady"/> is false.
+    /// </summary>
+    public static void PrepareMusicInBackground()
+    {
+        if (Menu.IsValueCreated && Arena.IsValueCreated) return;
+        Task.Run(() =>
+        {
+            _ = Menu.Value;
+            _ = Arena.Value;
+        });
+    }
+
+    /// <summary>Both loops are rendered.</summary>
+    public static bool MusicReady => Menu.IsValueCreated && Arena.IsValueCreated;
+
     private static AudioClip Blips(string name, float[] notes, float step, float gain, bool buzz = false)
     {
         float seconds = step * notes.Length + 0.08f;

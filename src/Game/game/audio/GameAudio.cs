@@ -70,6 +70,8 @@ public static class GameAudio
     public static Entity Ensure()
     {
         if (Root is { } live) return live;
+        // In the window the loops render off the main thread; headless runs take them at once (same frames every run).
+        if (!Application.IsHeadless) UiSounds.PrepareMusicInBackground();
         var mixer = GameMixer.Current;
         var root = new Entity("Audio");
         World.Current.DontDestroyOnLoad(root);
@@ -123,6 +125,8 @@ public sealed class GameMusic : Component
 {
     public AudioSource? Source;
 
+    [NotCopied] private int _waitingFor = -1;
+
     /// <summary>The loop of scene <paramref name="index"/>, or null for the development scenes (silence).</summary>
     public static AudioClip? TrackFor(int index) => index switch
     {
@@ -131,7 +135,24 @@ public sealed class GameMusic : Component
         _ => null,
     };
 
-    public void PlayFor(int index) => Play(TrackFor(index));
+    public void PlayFor(int index)
+    {
+        if (!Application.IsHeadless && !UiSounds.MusicReady && TrackIndex(index))
+        {
+            _waitingFor = index; // started by Update once rendered
+            Source?.Stop();
+            return;
+        }
+        _waitingFor = -1;
+        Play(TrackFor(index));
+    }
+
+    private static bool TrackIndex(int index) => index is >= 0 and <= 3;
+
+    protected override void Update()
+    {
+        if (_waitingFor >= 0 && UiSounds.MusicReady) PlayFor(_waitingFor);
+    }
 
     /// <summary>Switches to <paramref name="clip"/> (from its start); the same loop carries on where it is.</summary>
     public void Play(AudioClip? clip)
