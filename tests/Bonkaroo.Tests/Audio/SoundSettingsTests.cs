@@ -333,6 +333,50 @@ public class SoundSettingsTests
         }
     }
 
+    [Theory]
+    [InlineData(5, 1 << 5, 1)]      // the floor's layer is in the mask: one sound on landing, none while it rests
+    [InlineData(5, 1 << 6, 0)]      // another layer: silence
+    public void A_body_sounds_once_when_it_starts_touching_something_on_a_listed_layer(int floorLayer, int mask, int plays)
+    {
+        using var f = new Bonkaroo.Tests.Physics.PhysicsFixture();
+        var device = new RecordingDevice();
+        AudioSystem.Of(f.World).Device = device;
+        var floor = f.Floor();
+        floor.Layer = floorLayer;
+        var ball = f.Ball(new System.Numerics.Vector3(0, 1.5f, 0));
+        var hit = ball.AddComponent<PlaySfxOnHit>();
+        hit.sfx = PlayClip;
+        hit.audioSource = ball.AddComponent<AudioSource>();
+        hit.audioSource.PlayOnAwake = false;
+        hit.interactableLayerMask = mask;
+        f.Step(60); // lands after about 0.45 s and rests
+        Assert.Equal(plays, device.Count("play"));
+    }
+
+    [Fact]
+    public void The_sound_buttons_show_only_the_one_that_changes_the_state()
+    {
+        var (tw, _) = NewWorld();
+        using (tw)
+        {
+            SettingsSounds(ProfileGroup.Bgm, ProfileGroup.Sfx);
+            var on = new Entity("On").AddComponent<Button>();
+            var off = new Entity("Off").AddComponent<Button>();
+            var v = new Entity("Volume").AddComponent<VolumeSettings>();
+            v.SoundBtnOn = on;
+            v.SoundBtnOff = off;
+            tw.Frames(1);
+            Assert.True(off.Entity.ActiveSelf && !on.Entity.ActiveSelf); // sound is on: only "off" is offered
+            off.OnClick.Invoke();
+            Assert.Equal(-80f, Db("SfxVolume"));
+            Assert.Equal(0.0001f, PlayerPrefs.GetFloat("SfxVolume", -1f));
+            Assert.True(on.Entity.ActiveSelf && !off.Entity.ActiveSelf);
+            on.OnClick.Invoke();
+            Assert.Equal(0f, Db("SfxVolume"));
+            Assert.True(off.Entity.ActiveSelf && !on.Entity.ActiveSelf);
+        }
+    }
+
     // ---------------------------------------------------------------- vibration
 
     private static VibrationManager Vibration()
