@@ -37,5 +37,6 @@ public static class GameSetup
         world.Scenes.Register(7, "UiPlayground", UiPlayground.Build);
         world.Scenes.Register(8, "WeaponShowcase", WeaponShowcase.Build);
         world.Scenes.Register(9, "PhysicsPlayground", PhysicsPlayground.Build);
+        Bonkaroo.Game.Audio.GameAudio.Install(world);
     }
 }

@@ -44,7 +44,7 @@ public sealed class AudioSource : Component
     /// <summary>0 = 2D, 1 = 3D. Kept, not used: the game's sound is 2D.</summary>
     public float SpatialBlend { get; set; }
 
-    /// <summary>The mixer group this source plays into (the mixer's Master when null).</summary>
+    /// <summary>The mixer group this source plays into (the mixer's Sfx when null: most sources are effects, and the effects' switch must reach them).</summary>
     public AudioMixerGroup? OutputGroup { get; set; }
 
     /// <summary>Keeps playing while the listener is paused (pause-menu music, interface clicks).</summary>

@@ -266,7 +266,7 @@ public sealed class AudioSystem : EngineSystem
         if (owner != null)
         {
             if (owner.Mute) return 0f;
-            gain *= owner.Volume * (owner.OutputGroup ?? Mixer.Master).EffectiveVolume;
+            gain *= owner.Volume * (owner.OutputGroup ?? Mixer.Sfx).EffectiveVolume;
         }
         else gain *= (v.Group ?? Mixer.Sfx).EffectiveVolume;
         return MathF.Max(0f, gain);

@@ -119,7 +119,17 @@ public class Button : Selectable
 {
     public GameEvent OnClick = new();
 
-    protected internal override void OnPointerClick(PointerEvent e) => OnClick.Invoke();
+    /// <summary>
+    /// Runs just before <see cref="OnClick"/>, for the click's feedback (its sound): screens that hand their buttons
+    /// to a new owner clear <see cref="OnClick"/>, and the feedback must stay.
+    /// </summary>
+    public GameEvent OnClickFeedback = new();
+
+    protected internal override void OnPointerClick(PointerEvent e)
+    {
+        OnClickFeedback.Invoke();
+        OnClick.Invoke();
+    }
 }
 
 /// <summary>An on/off switch: each click flips <see cref="IsOn"/>; <see cref="Checkmark"/> is shown while on.</summary>

@@ -70,7 +70,7 @@ public sealed class MainMenuTests
             Assert.False(e.UnlockData!.ActiveSelf);
             Assert.Equal(e.IsVideoEntry, e.LockedDataRewarded!.ActiveSelf);
             Assert.Equal(!e.IsVideoEntry, e.LockedDataLevel!.ActiveSelf);
-            Assert.Equal(MenuClick.Error, e.ClickSoundTypeIs);
+            Assert.Equal(Bonkaroo.Game.Audio.ClickType.Error, e.SelectAudioBtn!.ClickSoundTypeIs);
             if (e.IsVideoEntry) Assert.Equal(e.TotalRewardedVideosToWatch.ToString(), e.UnlockRewardText!.Value);
             else Assert.Equal("关卡 " + e.UnlockLevel, e.UnlockLevelText!.Value);
         }

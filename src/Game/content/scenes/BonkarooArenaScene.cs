@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Engine.UI;
+using Bonkaroo.Game.Audio;
 using Bonkaroo.Game.BonkarooArena;
 using Bonkaroo.Game.Content.Levels;
 using Bonkaroo.Game.Content.Ui;
@@ -368,8 +369,19 @@ public static class BonkarooArenaScene
         s.WinBanner = win.Entity;
         win.Entity.SetActive(false);
 
+        // Every button's click sound: forward ones sound "play", the ones that go back or close sound "back".
+        Click(ClickType.BackBtn, pause, closeSkip, home);
+        Click(ClickType.PlayBtn, s.ResetButton, skip, freeSkip, adSkip, s.ResumeButton, retry);
+        s.Settings = SettingsPanel.Build(root);
+        SettingsPanel.AddGearButton(pauseCard.Transform, s.Settings, new Vector2(1f, 1f), new Vector2(-70, -70));
+
         s.Capture();
         return s;
+    }
+
+    private static void Click(ClickType type, params Button[] buttons)
+    {
+        foreach (var b in buttons) Audio_OnClick.On(b, type);
     }
 
     private static void Hint(Transform parent, string text, Vector2 anchor)

@@ -3,6 +3,7 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Animation;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Engine.UI;
+using Bonkaroo.Game.Audio;
 using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.Flow;
 using Bonkaroo.Game.Weapons;
@@ -78,6 +79,8 @@ public static class MainMenuScene
 
         UiBuilder.Label(UiBuilder.Rect("Hint", safe.Transform, new Vector2(0.5f, 0f), new Vector2(1000, 50), new Vector2(0, 45)),
             "Scroll for more · Esc quits", 32, Color.FromHex("#E8FFFB").WithAlpha(0.85f));
+        // The settings card and its gear, last, so the card draws over everything else.
+        SettingsPanel.AddGearButton(safe.Transform);
 
         new Entity("Back Key").AddComponent<BackKeyHandler>();
         new Entity("Autoplay").AddComponent<AutoPlayMenu>();
@@ -132,6 +135,7 @@ public static class MainMenuScene
             TotalRewardedVideosToWatch = entry.Videos,
             GameToLoad = entry.Scene,
             WeaponIndexToUseInGame = (int)entry.Weapon,
+            SelectAudioBtn = Audio_OnClick.On(button, ClickType.PlayBtn),
         };
         data.UnlockData = Child("Unlocked", card.Transform);
         data.SelectedData = Frame(card.Transform, Color.FromHex("#2EC46B"));

@@ -32,6 +32,7 @@ public sealed class ArenaScreen : Component
     public ScoreLabel? Score;
     public SafeAreaScript? SafeArea;
     public SkipChoice? SkipChoice;
+    public RagDollControl.Settings? Settings;
 
     public Button? PauseButton;
     public Button? ResetButton;

@@ -139,6 +139,7 @@ public sealed class GameManager : Component
             Trace.Write("kill", ("arena", "Bonkaroo"), ("point", ImpactPosition), ("explosive", IsExplosive),
                 ("weapon", ActiveWeapon != null ? (int)ActiveWeapon.Weapon : WeaponSelectorHandler.WeaponToActivate));
         AddScore();
+        Bonkaroo.Game.Audio.VibrationManager.instance?.VibrateOnEnemyKilled();
         if (!IsExplosive)
         {
             levelsManager?.RagollLookAtLastHit(ImpactPosition);

@@ -2,19 +2,12 @@ using Bonkaroo.Engine;
 using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Storage;
 using Bonkaroo.Engine.UI;
+using Bonkaroo.Game.Audio;
 using Bonkaroo.Game.BonkarooArena;
 using Bonkaroo.Game.Weapons;
 using ClipPlayer = Bonkaroo.Engine.Animation.AnimationPlayer;
 
 namespace Bonkaroo.Game.Flow;
-
-/// <summary>What a menu entry's button sounds like when tapped.</summary>
-public enum MenuClick
-{
-    BackBtn = 0,
-    PlayBtn = 1,
-    Error = 2,
-}
 
 /// <summary>
 /// One entry of the main menu: a weapon of the shooting arena or the drag arena, unlocked by the levels played (across
@@ -23,8 +16,8 @@ public enum MenuClick
 [CopiedByValue]
 public sealed class MainMenuSelectorData
 {
-    /// <summary>The sound the entry's button makes: <c>Error</c> while locked, <c>PlayBtn</c> once picked.</summary>
-    public MenuClick ClickSoundTypeIs = MenuClick.PlayBtn;
+    /// <summary>The click sound of the entry's button: <c>Error</c> while locked, <c>PlayBtn</c> once picked.</summary>
+    public Audio_OnClick? SelectAudioBtn;
 
     public Text? UnlockLevelText;
 
@@ -64,7 +57,7 @@ public sealed class MainMenuSelectorData
         if (RewadedVideosWatched >= TotalRewardedVideosToWatch) LockedDataRewarded?.SetActive(false);
         if (UnlockLevelText != null) UnlockLevelText.Value = MainMenuHandler.LevelLabel + UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (UnlockRewardText != null) UnlockRewardText.Value = TotalRewardedVideosToWatch.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        ClickSoundTypeIs = MenuClick.Error;
+        if (SelectAudioBtn != null) SelectAudioBtn.ClickSoundTypeIs = ClickType.Error;
     }
 
     public void SetFirstTouchNew() => FirstTouchUnlockedData?.SetActive(true);
@@ -88,7 +81,7 @@ public sealed class MainMenuSelectorData
         SelectedData?.SetActive(value);
         if (!value) return;
         FirstTouchUnlockedData?.SetActive(false);
-        ClickSoundTypeIs = MenuClick.PlayBtn;
+        if (SelectAudioBtn != null) SelectAudioBtn.ClickSoundTypeIs = ClickType.PlayBtn;
     }
 
     public bool CheckIfRewardedUnlocked(int CurrentRewardedWatched) => CurrentRewardedWatched >= TotalRewardedVideosToWatch;
@@ -226,6 +219,7 @@ public sealed class MainMenuHandler : Component
             TraceUnlocked(i, "video");
             OnCallUnlockedWeapon(i);
         }
+        Audio_Manager.instance?.OnClickSound(ClickType.PlayBtn);
     }
 
     public void OnCallUnlockedWeapon(int IndexToUse)
