@@ -542,9 +542,10 @@ public sealed class AutoPlayOverlayWatcher : Component
 }
 
 /// <summary>
-/// With autoplay on, the bot picks its next tour in the menu as a player would, after a short look: the tour's entry
-/// if it is open (a video entry after watching its videos, one tap each); an entry still locked by level is passed
-/// over for the next tour. The drag arena joins the tours once it can be played.
+/// With autoplay on, the bot picks its next tour in the menu as a player would, after a short look: it rolls the
+/// wheel over the list until the tour's card is in view and taps it (a video entry once per video, watching each);
+/// an entry still locked by level is passed over for the next tour. The drag arena joins the tours once it can be
+/// played.
 /// </summary>
 public sealed class AutoPlayMenu : Component
 {
@@ -577,17 +578,48 @@ public sealed class AutoPlayMenu : Component
             SceneManager.LoadScene((int)_tour.Scene);
             return;
         }
-        // One tap, then wait: a video entry's tap shows its video, and the reward after the last one opens it.
-        _waited = Delay - TapInterval;
-        if (_taps++ > 16)
+        if (_pressed)
+        {
+            // The second half of the tap: the finger comes up on the card, which clicks it.
+            World.Current.Input.SetPointer(0, false, _at);
+            _pressed = false;
+            _waited = Delay - TapInterval; // a video entry's tap shows its video; the reward after the last one opens it
+            return;
+        }
+        if (_taps > 16)
         {
             // A video that never pays (no fill, no ads at all): another tour instead of tapping for ever.
             _tour = null;
             _taps = 0;
             return;
         }
-        handler.OnSelectWeaponBtn(_tour.Entry);
+        var card = handler.SelectionDatas[_tour.Entry].GetComponent<RectTransform>();
+        var list = World.Current.FindObjectOfType<ScrollRect>();
+        if (card == null || list?.Viewport == null)
+        {
+            _taps++;
+            handler.OnSelectWeaponBtn(_tour.Entry);
+            return;
+        }
+        // As a player: roll the wheel over the list until the card is in full view, then tap it.
+        var view = list.Viewport.GetScreenRect();
+        var r = card.GetScreenRect();
+        var centre = new Vector2(view.X + view.Width / 2f, view.Y + view.Height / 2f);
+        if (r.Y < view.Y || r.Y + r.Height > view.Y + view.Height)
+        {
+            World.Current.Input.SetPointer(0, false, centre);
+            // Screen y grows upwards: a card below the view needs the wheel rolled down (negative notches).
+            World.Current.Input.AddScroll(new Vector2(0f, r.Y < view.Y ? -1f : 1f));
+            return;
+        }
+        _at = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        World.Current.Input.SetPointer(0, true, _at);
+        _pressed = true;
+        _taps++;
     }
+
+    [NotCopied] private bool _pressed;
+    [NotCopied] private Vector2 _at;
 
     private static ArenaWeapon WeaponOf(AutoPlayTour tour) =>
         (uint)tour.Entry < (uint)Content.Ui.MenuEntries.All.Length ? Content.Ui.MenuEntries.All[tour.Entry].Weapon : ArenaWeapon.BallCannon;
