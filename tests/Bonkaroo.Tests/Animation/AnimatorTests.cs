@@ -277,11 +277,18 @@ public class AnimatorTests
     public void Animating_with_events_fades_and_look_at_allocates_nothing_per_frame_once_warm()
     {
         using var tw = new TestWorld();
+        // The lesser of two runs: a per-frame allocation shows in both, a one-off elsewhere in the process (a type's
+        // first use by a test running beside this one) in at most one.
         long Measure()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            tw.Frames(120);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            long best = long.MaxValue;
+            for (int run = 0; run < 2; run++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                tw.Frames(120);
+                best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return best;
         }
         tw.Frames(5);
         long idle = Measure();

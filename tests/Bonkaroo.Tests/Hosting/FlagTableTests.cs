@@ -13,6 +13,10 @@ namespace Bonkaroo.Tests.Hosting;
 /// <summary>Flags contributed to the engine's table by its callers: parsed, checked, listed, read back, and kept apart.</summary>
 public sealed class FlagTableTests
 {
+    // The usage names the product, which the game declares once per process; declared before any test here, another
+    // test declaring it at the same moment changes nothing between a report and the text it is compared with.
+    public FlagTableTests() => Bonkaroo.Game.GameSetup.Declare();
+
     // Two made-up contributors, so the table is tried with flags the engine has never heard of.
     private static readonly FlagSpec<int> Lives = FlagSpec.Int("--lives", "N", "Start with N lives.", 1, 9);
     private static readonly FlagSpec<bool> Turbo = FlagSpec.Switch("--turbo", "Everything twice as fast.", shortName: "-t");

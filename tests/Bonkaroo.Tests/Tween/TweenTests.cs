@@ -217,11 +217,18 @@ public class TweenTests
     {
         using var tw = new TestWorld();
         var boxes = Enumerable.Range(0, 50).Select(i => new Entity($"Box{i}").Transform).ToArray();
+        // The lesser of two runs: a per-frame allocation shows in both, a one-off elsewhere in the process (a type's
+        // first use by a test running beside this one) in at most one.
         long Measure(int frames)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            tw.Frames(frames);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            long best = long.MaxValue;
+            for (int run = 0; run < 2; run++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                tw.Frames(frames);
+                best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return best;
         }
         tw.Frames(5);
         long idle = Measure(60); // what a frame of this world costs without tweens
