@@ -326,7 +326,7 @@ public sealed partial class PhysicsSystem
             }
             catch (Exception ex)
             {
-                World.ReportException(c, ex, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit");
+                World.ReportStepException(c, ex, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit");
             }
         }
     }
@@ -450,7 +450,7 @@ public sealed partial class PhysicsSystem
             }
             catch (Exception ex)
             {
-                World.ReportException(c, ex, phase == Phase.Enter ? "OnTriggerEnter" : phase == Phase.Stay ? "OnTriggerStay" : "OnTriggerExit");
+                World.ReportStepException(c, ex, phase == Phase.Enter ? "OnTriggerEnter" : phase == Phase.Stay ? "OnTriggerStay" : "OnTriggerExit");
             }
         }
     }
