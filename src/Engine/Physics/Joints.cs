@@ -120,10 +120,10 @@ public abstract class Joint : Component
         }
     }
 
-    /// <summary>Force the joint carried in the last fixed step, N.</summary>
+    /// <summary>Largest force the joint carried in a substep of the last fixed step, N (measured only with a break limit).</summary>
     public float CurrentForce => _currentForce;
 
-    /// <summary>Torque the joint carried in the last fixed step, N·m.</summary>
+    /// <summary>Largest torque the joint carried in a substep of the last fixed step, N·m (as for <see cref="CurrentForce"/>).</summary>
     public float CurrentTorque => _currentTorque;
 
     /// <summary>The anchor in world space.</summary>
@@ -218,7 +218,23 @@ public abstract class Joint : Component
         Constraints.Count == 0 && InSimulation && !Broken
         && ((GetComponent<Rigidbody>() is { } own && own.Record == rec) || (_connectedBody != null && _connectedBody.Record == rec));
 
-    /// <summary>After a step: measures the load and reports whether it broke the joint.</summary>
+    [NotCopied] private float _peakForce;
+    [NotCopied] private float _peakTorque;
+
+    /// <summary>
+    /// After each substep: keeps the largest load of the step. An impact is over within one substep (5 ms), and
+    /// the last substep alone saw 2 kN of a 40 m/s fling into a wall that peaked at several times that earlier.
+    /// </summary>
+    internal void SampleLoad(float substepDt)
+    {
+        if (Constraints.Count == 0 || Broken) return;
+        if (RecordB?.IsAwake != true && RecordA?.IsAwake != true) return;
+        MeasureLoad(substepDt, out float force, out float torque);
+        if (force > _peakForce) _peakForce = force;
+        if (torque > _peakTorque) _peakTorque = torque;
+    }
+
+    /// <summary>After a step: the largest load of its substeps, and whether it broke the joint.</summary>
     internal bool CheckBreak(float substepDt)
     {
         if (Constraints.Count == 0 || Broken) return false;
@@ -234,6 +250,9 @@ public abstract class Joint : Component
         bool awake = RecordB?.IsAwake == true || RecordA?.IsAwake == true;
         if (!awake) return false;
         MeasureLoad(substepDt, out _currentForce, out _currentTorque);
+        _currentForce = MathF.Max(_currentForce, _peakForce);
+        _currentTorque = MathF.Max(_currentTorque, _peakTorque);
+        _peakForce = _peakTorque = 0f;
         if (_currentForce > _breakForce)
         {
             Broken = true;

@@ -127,6 +127,12 @@ public sealed partial class PhysicsSystem
 
     private void OnPostSubStep(Jitter2.TimeStep _)
     {
+        if (_breakableJoints > 0)
+        {
+            float h = FixedDeltaTime / Math.Max(1, JWorld.SubstepCount);
+            for (int i = 0; i < _joints.Count; i++)
+                if (_joints[i].HasBreakLimit) _joints[i].SampleLoad(h);
+        }
         var list = _pairList;
         for (int i = 0; i < list.Count; i++)
         {

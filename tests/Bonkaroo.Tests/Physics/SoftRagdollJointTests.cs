@@ -187,4 +187,87 @@ public class SoftRagdollJointTests
         Assert.Equal(0, counter.Breaks);
         Assert.True(joint.IsBuilt);
     }
+
+    /// <summary>
+    /// Drops and flings of a limp ragdoll whose joints break past 600 N·m. Peak joint torques measured here: gentle
+    /// drops and throws 160–310 N·m (0.3 m: 290, 4 m: 160, 6 m/s into the wall: 305), hard flings into the wall
+    /// 1070 N·m at 40 m/s and 1540 at 60, so the limit sits about a factor of two from both.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f, 0f, 0f, false, false)]   // set down
+    [InlineData(1.5f, 0f, 0f, false, false)]   // dropped
+    [InlineData(4f, 0f, 0f, false, false)]     // dropped from high up
+    [InlineData(0.6f, 2f, 0f, true, false)]    // nudged into the wall
+    [InlineData(1f, 6f, 0f, true, false)]      // tossed into the wall
+    [InlineData(1f, 40f, 0f, true, true)]      // flung hard into the wall
+    [InlineData(1f, 60f, 0f, true, true)]
+    public void DropsAndFlingsTearOnlyWhenHardAndNeverExplodeOrSink(float height, float vx, float vy, bool wall, bool tears)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        const float wallFace = 3f;
+        if (wall)
+        {
+            var w = new Entity("Wall");
+            w.Transform.Position = new Vector3(wallFace + 0.5f, 2.5f, 0);
+            w.AddComponent<BoxCollider>().Size = new Vector3(1f, 5f, 10f);
+        }
+        var r = RagdollBuilder.Build(RagdollKind.Limp, new Vector3(0, height, 0), Quaternion.Identity);
+        var joints = JointsOf(r);
+        foreach (var j in joints) j.BreakTorque = 600f;
+        f.Step();
+        r.Fling(new Vector3(vx, vy, 0));
+
+        float worstGap = 0f;
+        int torn = 0;
+        float bodySpeed = 0f, limbSpeedAt300 = 0f, limbSpeed = 0f;
+        static float Speed(Rigidbody p) => MathF.Max(p.Velocity.Length(), p.AngularVelocity.Length());
+        for (int i = 0; i < 350; i++)
+        {
+            f.Step();
+            foreach (var p in r.Parts)
+            {
+                var pos = p.Transform.Position;
+                Assert.True(float.IsFinite(pos.X + pos.Y + pos.Z), $"{p.Entity.Name} went to {pos}");
+                Assert.True(pos.Y > 0f, $"{p.Entity.Name} sank into the floor at step {i}: {pos}");
+                Assert.True(pos.X < wallFace || !wall, $"{p.Entity.Name} went through the wall: {pos}");
+            }
+            torn = joints.Count(j => j.IsDestroyed || !j.IsBuilt);
+            worstGap = MathF.Max(worstGap, r.LargestJointGap());
+            if (i < 300) continue;
+            // A torn-off limb may still roll on the floor (a 5 cm capsule: nothing but its angular drag slows it);
+            // the body, and every part still on it, must have come to rest.
+            var limbs = r.Parts.Where(p => p.GetComponent<ConfigurableJoint>() == null && p != r[RagdollPart.Pelvis]).ToList();
+            bodySpeed = MathF.Max(bodySpeed, r.Parts.Except(limbs).Max(Speed));
+            limbSpeed = limbs.Count == 0 ? 0f : limbs.Max(p => p.Velocity.Length());
+            if (i == 300) limbSpeedAt300 = limbSpeed;
+        }
+        _out.WriteLine($"torn {torn}, worst gap {worstGap * 1000f:F0} mm, over the last second: body {bodySpeed:F3}, torn limbs {limbSpeedAt300:F3} → {limbSpeed:F3} m/s");
+        Assert.Equal(tears, torn > 0);
+        Assert.True(worstGap < 0.05f, $"a joint came {worstGap * 100f:F1} cm apart");
+        Assert.True(bodySpeed < 0.1f, $"the body still moves after 6 s: {bodySpeed:F2}");
+        Assert.True(limbSpeed < 0.5f && (limbSpeed <= limbSpeedAt300 || limbSpeed < 0.05f), $"a torn limb does not settle: {limbSpeedAt300:F2} → {limbSpeed:F2} m/s");
+        Assert.Empty(f.Errors);
+    }
+
+    private sealed class FailingDamage : Component
+    {
+        protected override void OnTriggerStay(Collider other) => throw new InvalidOperationException("Initialize First! (test volume)");
+    }
+
+    [Fact]
+    public void AFaultRepeatedByEveryPartOnEveryStepIsSaidOnce()
+    {
+        using var f = new PhysicsFixture();
+        var volume = new Entity("Damage volume");
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = new Vector3(6f, 6f, 6f);
+        box.IsTrigger = true;
+        var r = RagdollBuilder.Build(RagdollKind.Hanging, new Vector3(0, -1f, 0), Quaternion.Identity);
+        foreach (var p in r.Parts) p.Entity.AddComponent<FailingDamage>();
+        f.Step(50);
+        var lines = f.Errors.Where(e => e.Contains("Initialize First! (test volume)")).ToList();
+        Assert.Single(lines);
+        Assert.Contains("OnTriggerStay", lines[0]);
+    }
 }
