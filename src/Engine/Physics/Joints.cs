@@ -641,10 +641,10 @@ public sealed class ConfigurableJoint : Joint
 
     /// <summary>How far (m) the anchor may move along each Limited axis.</summary>
     public SoftJointLimit LinearLimit { get => _linearLimit; set { if (_linearLimit == value) return; _linearLimit = value; Rebuild(); } }
-    public SoftJointLimit LowAngularXLimit { get => _lowAngularXLimit; set { if (_lowAngularXLimit == value) return; _lowAngularXLimit = value; RetuneLimits(); } }
-    public SoftJointLimit HighAngularXLimit { get => _highAngularXLimit; set { if (_highAngularXLimit == value) return; _highAngularXLimit = value; RetuneLimits(); } }
-    public SoftJointLimit AngularYLimit { get => _angularYLimit; set { if (_angularYLimit == value) return; _angularYLimit = value; RetuneLimits(); } }
-    public SoftJointLimit AngularZLimit { get => _angularZLimit; set { if (_angularZLimit == value) return; _angularZLimit = value; RetuneLimits(); } }
+    public SoftJointLimit LowAngularXLimit { get => _lowAngularXLimit; set => SetLimit(ref _lowAngularXLimit, value); }
+    public SoftJointLimit HighAngularXLimit { get => _highAngularXLimit; set => SetLimit(ref _highAngularXLimit, value); }
+    public SoftJointLimit AngularYLimit { get => _angularYLimit; set => SetLimit(ref _angularYLimit, value); }
+    public SoftJointLimit AngularZLimit { get => _angularZLimit; set => SetLimit(ref _angularZLimit, value); }
 
     public SoftJointLimitSpring LinearLimitSpring { get => _linearLimitSpring; set { if (_linearLimitSpring == value) return; _linearLimitSpring = value; Retune(); } }
     public SoftJointLimitSpring AngularXLimitSpring { get => _angularXLimitSpring; set { if (_angularXLimitSpring == value) return; _angularXLimitSpring = value; Retune(); } }
@@ -713,6 +713,15 @@ public sealed class ConfigurableJoint : Joint
         if (_yDrive.IsActive != (_linearDrives[1] != null)) return false;
         if (_zDrive.IsActive != (_linearDrives[2] != null)) return false;
         return true;
+    }
+
+    // Bounciness and contact distance are only kept, so a change of them alone leaves the bodies asleep.
+    private void SetLimit(ref SoftJointLimit field, SoftJointLimit value)
+    {
+        if (field == value) return;
+        bool moved = field.Limit != value.Limit;
+        field = value;
+        if (moved) RetuneLimits();
     }
 
     private void RetuneLimits()
