@@ -127,12 +127,10 @@ public sealed partial class PhysicsSystem
 
     private void OnPostSubStep(Jitter2.TimeStep _)
     {
-        if (_breakableJoints > 0)
-        {
-            float h = FixedDeltaTime / Math.Max(1, JWorld.SubstepCount);
-            for (int i = 0; i < _joints.Count; i++)
-                if (_joints[i].HasBreakLimit) _joints[i].SampleLoad(h);
-        }
+        // Joints that can break keep the largest load of the step (a flag test for the others).
+        float h = FixedDeltaTime / Math.Max(1, JWorld.SubstepCount);
+        for (int i = 0; i < _joints.Count; i++)
+            if (_joints[i].HasBreakLimit) _joints[i].SampleLoad(h);
         var list = _pairList;
         for (int i = 0; i < list.Count; i++)
         {

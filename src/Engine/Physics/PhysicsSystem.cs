@@ -851,21 +851,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
 
     private readonly List<Joint> _brokenJoints = new();
 
-    // Joints with a break limit seen at the last step's end; the substeps sample loads only when there are some.
-    private int _breakableJoints = 1;
-
     private void CheckJointBreaks()
     {
         float h = FixedDeltaTime / Math.Max(1, JWorld.SubstepCount);
-        int breakable = 0;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (!j.HasBreakLimit) continue;
-            breakable++;
-            if (j.CheckBreak(h)) _brokenJoints.Add(j);
+            if (j.HasBreakLimit && j.CheckBreak(h)) _brokenJoints.Add(j);
         }
-        _breakableJoints = breakable;
     }
 
     private void DispatchJointBreaks()
