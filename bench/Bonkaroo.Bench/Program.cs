@@ -40,6 +40,7 @@ public static class Program
             only: args.Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray());
         if (args.Length > 0 && args[0] == "grid") return WeaponGrid.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "filter") return FilterCost();
+        if (args.Length > 0 && args[0] == "joint-writes") return JointWrites.Run(args.Length > 1 ? int.Parse(args[1]) : 20, args.Length > 2 ? int.Parse(args[2]) : 5);
         if (args.Length > 0 && args[0] == "reload") return ReloadProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 20);
         if (args.Length > 0 && args[0] == "census") return Census.Run(args.Length > 1 ? int.Parse(args[1]) : 20);
         if (args.Length > 0 && args[0] == "alloc") return AllocAgain(args.Skip(1).Select(int.Parse).DefaultIfEmpty(20).ToArray());

@@ -270,6 +270,20 @@ public sealed partial class World
         Log.Exception($"{c.GetType().FullName} on '{entity}'{(where != null ? " in " + where : "")}", ex);
     }
 
+    /// <summary>
+    /// As <see cref="ReportException"/>, for callbacks of the physics step (contacts, trigger stays, joint
+    /// breaks): the same fault of the same component type in the same callback is said once, then at most once a
+    /// minute with its count (<see cref="LogThrottle.Shared"/>). A damage volume calls every part of a ragdoll on
+    /// every step, so one failing call came out as 11 parts × 50 steps = 550 lines a second.
+    /// </summary>
+    internal static void ReportStepException(Component c, Exception ex, string where)
+    {
+        var type = c.GetType().FullName;
+        var entity = c.EntityOrNull?.Name ?? "<detached>";
+        var key = $"physics step: {type} in {where}: {ex.GetType().FullName}: {ex.Message}";
+        LogThrottle.Shared.Error(key, $"{type} on '{entity}' in {where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+    }
+
     // ---------------------------------------------------------------- roots
 
     internal void AddRoot(Entity e)

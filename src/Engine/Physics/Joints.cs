@@ -64,6 +64,7 @@ public abstract class Joint : Component
         get => _anchor;
         set
         {
+            if (_anchor == value) return;
             _anchor = value;
             Rebuild();
         }
@@ -75,6 +76,7 @@ public abstract class Joint : Component
         get => _connectedAnchor;
         set
         {
+            if (_connectedAnchorConfigured && _connectedAnchor == value) return;
             _connectedAnchor = value;
             _connectedAnchorConfigured = true;
             if (Constraints.Count > 0 && ConnectedAnchorMoved()) return;
@@ -89,12 +91,17 @@ public abstract class Joint : Component
         set => _autoConfigureConnectedAnchor = value;
     }
 
+    /// <summary>
+    /// Force (N) past which the joint breaks: infinity (the default) never breaks, 0 breaks at the next fixed step
+    /// whatever the load. Negative values count as 0.
+    /// </summary>
     public float BreakForce
     {
         get => _breakForce;
         set => _breakForce = value > 0 ? value : 0f;
     }
 
+    /// <summary>Torque (N·m) past which the joint breaks; infinity and 0 as for <see cref="BreakForce"/>.</summary>
     public float BreakTorque
     {
         get => _breakTorque;
@@ -107,15 +114,16 @@ public abstract class Joint : Component
         get => _enableCollision;
         set
         {
+            if (_enableCollision == value) return;
             _enableCollision = value;
             Rebuild();
         }
     }
 
-    /// <summary>Force the joint carried in the last fixed step, N.</summary>
+    /// <summary>Largest force the joint carried in a substep of the last fixed step, N (measured only with a break limit).</summary>
     public float CurrentForce => _currentForce;
 
-    /// <summary>Torque the joint carried in the last fixed step, N·m.</summary>
+    /// <summary>Largest torque the joint carried in a substep of the last fixed step, N·m (as for <see cref="CurrentForce"/>).</summary>
     public float CurrentTorque => _currentTorque;
 
     /// <summary>The anchor in world space.</summary>
@@ -210,13 +218,41 @@ public abstract class Joint : Component
         Constraints.Count == 0 && InSimulation && !Broken
         && ((GetComponent<Rigidbody>() is { } own && own.Record == rec) || (_connectedBody != null && _connectedBody.Record == rec));
 
-    /// <summary>After a step: measures the load and reports whether it broke the joint.</summary>
+    [NotCopied] private float _peakForce;
+    [NotCopied] private float _peakTorque;
+
+    /// <summary>
+    /// After each substep: keeps the largest load of the step. An impact is over within one substep (5 ms), and
+    /// the last substep alone saw 2 kN of a 40 m/s fling into a wall that peaked at several times that earlier.
+    /// </summary>
+    internal void SampleLoad(float substepDt)
+    {
+        if (Constraints.Count == 0 || Broken) return;
+        if (RecordB?.IsAwake != true && RecordA?.IsAwake != true) return;
+        MeasureLoad(substepDt, out float force, out float torque);
+        if (force > _peakForce) _peakForce = force;
+        if (torque > _peakTorque) _peakTorque = torque;
+    }
+
+    /// <summary>After a step: the largest load of its substeps, and whether it broke the joint.</summary>
     internal bool CheckBreak(float substepDt)
     {
         if (Constraints.Count == 0 || Broken) return false;
+        if (_breakForce <= 0f || _breakTorque <= 0f)
+        {
+            // A break force of 0 breaks at the next step whatever the load, asleep or not: the game tears a part
+            // off by setting it. A load of exactly the limit does not break otherwise, so 0 needs saying.
+            MeasureLoad(substepDt, out _currentForce, out _currentTorque);
+            Broken = true;
+            BreakValue = _breakForce <= 0f ? _currentForce : _currentTorque;
+            return true;
+        }
         bool awake = RecordB?.IsAwake == true || RecordA?.IsAwake == true;
         if (!awake) return false;
         MeasureLoad(substepDt, out _currentForce, out _currentTorque);
+        _currentForce = MathF.Max(_currentForce, _peakForce);
+        _currentTorque = MathF.Max(_currentTorque, _peakTorque);
+        _peakForce = _peakTorque = 0f;
         if (_currentForce > _breakForce)
         {
             Broken = true;
@@ -245,11 +281,23 @@ public abstract class Joint : Component
         return c;
     }
 
+    /// <summary>
+    /// Largest spring or damper the solver is given (N/m, N·m/rad, N·s/m, N·m·s/rad); larger ones, up to infinity,
+    /// act as this. The game asks for 1e20 on a held limb: the softness is then 1/(k·dt) = 5e-19, and k·dt + c
+    /// overflows to infinity (softness 0, bias NaN) from k = 1.7e38 and for an infinite k. At 1e9 the softness is
+    /// 5e-8, against an inverse mass or inertia of 0.3 to 100 for our ragdoll parts (a 3.5 kg pelvis, a 0.8 kg
+    /// forearm): a drive that stiff already holds as firmly as a locked axis, so nothing is lost by stopping there.
+    /// </summary>
+    public const float MaxSolverStiffness = 1e9f;
+
+    /// <summary>A spring or damper as the solver takes it: 0 for negative or NaN, at most <see cref="MaxSolverStiffness"/>.</summary>
+    internal static float SolverStiffness(float k) => k > 0f ? MathF.Min(k, MaxSolverStiffness) : 0f;
+
     /// <summary>Engine softness and bias of a spring of stiffness k and damping c (see the class comment).</summary>
     internal static void Soft(float k, float c, float dt, out float softness, out float bias)
     {
-        k = MathF.Max(0f, k);
-        c = MathF.Max(0f, c);
+        k = SolverStiffness(k);
+        c = SolverStiffness(c);
         float denom = k * dt + c;
         if (denom < 1e-6f)
         {
@@ -329,7 +377,9 @@ public sealed class SpringJoint : Joint
         get => _spring;
         set
         {
-            _spring = MathF.Max(0f, value);
+            value = MathF.Max(0f, value);
+            if (_spring == value) return;
+            _spring = value;
             Retune();
         }
     }
@@ -339,7 +389,9 @@ public sealed class SpringJoint : Joint
         get => _damper;
         set
         {
-            _damper = MathF.Max(0f, value);
+            value = MathF.Max(0f, value);
+            if (_damper == value) return;
+            _damper = value;
             Retune();
         }
     }
@@ -349,7 +401,9 @@ public sealed class SpringJoint : Joint
         get => _minDistance;
         set
         {
-            _minDistance = MathF.Max(0f, value);
+            value = MathF.Max(0f, value);
+            if (_minDistance == value) return;
+            _minDistance = value;
             Rebuild();
         }
     }
@@ -359,7 +413,9 @@ public sealed class SpringJoint : Joint
         get => _maxDistance;
         set
         {
-            _maxDistance = MathF.Max(0f, value);
+            value = MathF.Max(0f, value);
+            if (_maxDistance == value) return;
+            _maxDistance = value;
             Rebuild();
         }
     }
@@ -573,26 +629,26 @@ public sealed class ConfigurableJoint : Joint
     [NotCopied] private AngularServo? _angularDrive;
     [NotCopied] private TwistServo? _twistDrive;
 
-    public Vector3 Axis { get => _axis; set { _axis = value; Rebuild(); } }
-    public Vector3 SecondaryAxis { get => _secondaryAxis; set { _secondaryAxis = value; Rebuild(); } }
+    public Vector3 Axis { get => _axis; set { if (_axis == value) return; _axis = value; Rebuild(); } }
+    public Vector3 SecondaryAxis { get => _secondaryAxis; set { if (_secondaryAxis == value) return; _secondaryAxis = value; Rebuild(); } }
 
-    public ConfigurableJointMotion XMotion { get => _xMotion; set { _xMotion = value; Rebuild(); } }
-    public ConfigurableJointMotion YMotion { get => _yMotion; set { _yMotion = value; Rebuild(); } }
-    public ConfigurableJointMotion ZMotion { get => _zMotion; set { _zMotion = value; Rebuild(); } }
-    public ConfigurableJointMotion AngularXMotion { get => _angularXMotion; set { _angularXMotion = value; Rebuild(); } }
-    public ConfigurableJointMotion AngularYMotion { get => _angularYMotion; set { _angularYMotion = value; Rebuild(); } }
-    public ConfigurableJointMotion AngularZMotion { get => _angularZMotion; set { _angularZMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion XMotion { get => _xMotion; set { if (_xMotion == value) return; _xMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion YMotion { get => _yMotion; set { if (_yMotion == value) return; _yMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion ZMotion { get => _zMotion; set { if (_zMotion == value) return; _zMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion AngularXMotion { get => _angularXMotion; set { if (_angularXMotion == value) return; _angularXMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion AngularYMotion { get => _angularYMotion; set { if (_angularYMotion == value) return; _angularYMotion = value; Rebuild(); } }
+    public ConfigurableJointMotion AngularZMotion { get => _angularZMotion; set { if (_angularZMotion == value) return; _angularZMotion = value; Rebuild(); } }
 
     /// <summary>How far (m) the anchor may move along each Limited axis.</summary>
-    public SoftJointLimit LinearLimit { get => _linearLimit; set { _linearLimit = value; Rebuild(); } }
-    public SoftJointLimit LowAngularXLimit { get => _lowAngularXLimit; set { _lowAngularXLimit = value; RetuneLimits(); } }
-    public SoftJointLimit HighAngularXLimit { get => _highAngularXLimit; set { _highAngularXLimit = value; RetuneLimits(); } }
-    public SoftJointLimit AngularYLimit { get => _angularYLimit; set { _angularYLimit = value; RetuneLimits(); } }
-    public SoftJointLimit AngularZLimit { get => _angularZLimit; set { _angularZLimit = value; RetuneLimits(); } }
+    public SoftJointLimit LinearLimit { get => _linearLimit; set { if (_linearLimit == value) return; _linearLimit = value; Rebuild(); } }
+    public SoftJointLimit LowAngularXLimit { get => _lowAngularXLimit; set => SetLimit(ref _lowAngularXLimit, value); }
+    public SoftJointLimit HighAngularXLimit { get => _highAngularXLimit; set => SetLimit(ref _highAngularXLimit, value); }
+    public SoftJointLimit AngularYLimit { get => _angularYLimit; set => SetLimit(ref _angularYLimit, value); }
+    public SoftJointLimit AngularZLimit { get => _angularZLimit; set => SetLimit(ref _angularZLimit, value); }
 
-    public SoftJointLimitSpring LinearLimitSpring { get => _linearLimitSpring; set { _linearLimitSpring = value; Retune(); } }
-    public SoftJointLimitSpring AngularXLimitSpring { get => _angularXLimitSpring; set { _angularXLimitSpring = value; Retune(); } }
-    public SoftJointLimitSpring AngularYZLimitSpring { get => _angularYZLimitSpring; set { _angularYZLimitSpring = value; Retune(); } }
+    public SoftJointLimitSpring LinearLimitSpring { get => _linearLimitSpring; set { if (_linearLimitSpring == value) return; _linearLimitSpring = value; Retune(); } }
+    public SoftJointLimitSpring AngularXLimitSpring { get => _angularXLimitSpring; set { if (_angularXLimitSpring == value) return; _angularXLimitSpring = value; Retune(); } }
+    public SoftJointLimitSpring AngularYZLimitSpring { get => _angularYZLimitSpring; set { if (_angularYZLimitSpring == value) return; _angularYZLimitSpring = value; Retune(); } }
 
     public JointDrive XDrive { get => _xDrive; set => SetDrive(ref _xDrive, value); }
     public JointDrive YDrive { get => _yDrive; set => SetDrive(ref _yDrive, value); }
@@ -601,7 +657,7 @@ public sealed class ConfigurableJoint : Joint
     public JointDrive AngularYZDrive { get => _angularYZDrive; set => SetDrive(ref _angularYZDrive, value); }
     public JointDrive SlerpDrive { get => _slerpDrive; set => SetDrive(ref _slerpDrive, value); }
 
-    public RotationDriveMode RotationDriveMode { get => _rotationDriveMode; set { _rotationDriveMode = value; Rebuild(); } }
+    public RotationDriveMode RotationDriveMode { get => _rotationDriveMode; set { if (_rotationDriveMode == value) return; _rotationDriveMode = value; Rebuild(); } }
 
     /// <summary>Rotation from the rest pose the angular drives aim for, in the joint frame.</summary>
     public Quaternion TargetRotation
@@ -609,7 +665,9 @@ public sealed class ConfigurableJoint : Joint
         get => _targetRotation;
         set
         {
-            _targetRotation = Quaternion.Normalize(value);
+            value = Quaternion.Normalize(value);
+            if (_targetRotation == value) return;
+            _targetRotation = value;
             Retune();
         }
     }
@@ -620,6 +678,7 @@ public sealed class ConfigurableJoint : Joint
         get => _targetPosition;
         set
         {
+            if (_targetPosition == value) return;
             _targetPosition = value;
             Retune();
         }
@@ -639,6 +698,7 @@ public sealed class ConfigurableJoint : Joint
 
     private void SetDrive(ref JointDrive field, JointDrive value)
     {
+        if (field == value) return;
         field = value;
         if (Constraints.Count > 0 && !DrivesMatchConstraints()) Rebuild();
         else Retune();
@@ -653,6 +713,15 @@ public sealed class ConfigurableJoint : Joint
         if (_yDrive.IsActive != (_linearDrives[1] != null)) return false;
         if (_zDrive.IsActive != (_linearDrives[2] != null)) return false;
         return true;
+    }
+
+    // Bounciness and contact distance are only kept, so a change of them alone leaves the bodies asleep.
+    private void SetLimit(ref SoftJointLimit field, SoftJointLimit value)
+    {
+        if (field == value) return;
+        bool moved = field.Limit != value.Limit;
+        field = value;
+        if (moved) RetuneLimits();
     }
 
     private void RetuneLimits()
@@ -809,7 +878,7 @@ public sealed class ConfigurableJoint : Joint
             Soft(d.PositionSpring, d.PositionDamper, dt, out float s, out float b);
             servo.Softness = s;
             servo.Bias = b;
-            servo.MaximumForce = MathF.Max(0f, d.MaximumForce);
+            servo.MaximumForce = d.MaximumForce > 0f ? d.MaximumForce : 0f;
             servo.TargetPosition = i == 0 ? _targetPosition.X : i == 1 ? _targetPosition.Y : _targetPosition.Z;
         }
         if (_hinge != null && _angularXLimitSpring.Spring > 0f)
@@ -836,7 +905,7 @@ public sealed class ConfigurableJoint : Joint
             Soft(d.PositionSpring, d.PositionDamper, dt, out float s, out float b);
             _angularDrive.Softness = s;
             _angularDrive.Bias = b;
-            _angularDrive.MaximumTorque = MathF.Max(0f, d.MaximumForce);
+            _angularDrive.MaximumTorque = d.MaximumForce > 0f ? d.MaximumForce : 0f;
             var local = Quaternion.Normalize(_jointFrame * _targetRotation * Quaternion.Conjugate(_jointFrame));
             _angularDrive.TargetRelativeOrientation = Quaternion.Normalize(_restRelative * local);
         }
@@ -846,7 +915,7 @@ public sealed class ConfigurableJoint : Joint
             Soft(d.PositionSpring, d.PositionDamper, dt, out float s, out float b);
             _twistDrive.Softness = s;
             _twistDrive.Bias = b;
-            _twistDrive.MaximumTorque = MathF.Max(0f, d.MaximumForce);
+            _twistDrive.MaximumTorque = d.MaximumForce > 0f ? d.MaximumForce : 0f;
             _twistDrive.TargetAngle = JAngle.FromRadian(TwistOf(_targetRotation));
         }
     }

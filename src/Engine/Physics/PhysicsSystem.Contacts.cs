@@ -127,6 +127,10 @@ public sealed partial class PhysicsSystem
 
     private void OnPostSubStep(Jitter2.TimeStep _)
     {
+        // Joints that can break keep the largest load of the step (a flag test for the others).
+        float h = FixedDeltaTime / Math.Max(1, JWorld.SubstepCount);
+        for (int i = 0; i < _joints.Count; i++)
+            if (_joints[i].HasBreakLimit) _joints[i].SampleLoad(h);
         var list = _pairList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -326,7 +330,7 @@ public sealed partial class PhysicsSystem
             }
             catch (Exception ex)
             {
-                World.ReportException(c, ex, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit");
+                World.ReportStepException(c, ex, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit");
             }
         }
     }
@@ -450,7 +454,7 @@ public sealed partial class PhysicsSystem
             }
             catch (Exception ex)
             {
-                World.ReportException(c, ex, phase == Phase.Enter ? "OnTriggerEnter" : phase == Phase.Stay ? "OnTriggerStay" : "OnTriggerExit");
+                World.ReportStepException(c, ex, phase == Phase.Enter ? "OnTriggerEnter" : phase == Phase.Stay ? "OnTriggerStay" : "OnTriggerExit");
             }
         }
     }

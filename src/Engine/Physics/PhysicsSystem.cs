@@ -882,7 +882,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IRenderPoseSource
                     }
                     catch (Exception ex)
                     {
-                        World.ReportException(c, ex, "OnJointBreak");
+                        World.ReportStepException(c, ex, "OnJointBreak");
                     }
                 }
                 World.Destroy(j);
