@@ -88,15 +88,19 @@ public class CameraRigTests
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void A_level_turns_its_own_rig_on_at_its_point_and_only_that_rig_follows_and_takes_the_touches(bool updated, bool follow)
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    public void A_level_turns_its_own_rig_on_at_its_point_and_only_that_rig_follows_and_takes_the_touches(bool updated, bool follow, bool otherRigBefore)
     {
         using var f = new CameraRigFixture();
-        // The level before used the other rig and followed: nothing of it may linger.
-        f.Rigs.Setup(new FakeLevelCamera { Updated = !updated, CameraPoint = f.PointB, FollowPoint = f.FollowB, Fov = 70f });
+        // The level before (the other rig or the same) followed something else: nothing of it may linger.
+        f.Rigs.Setup(new FakeLevelCamera { Updated = otherRigBefore ? !updated : updated, CameraPoint = f.PointB, FollowPoint = f.FollowB, Fov = 70f });
         f.Tw.Frames(5, 0.02f);
 
         var level = new FakeLevelCamera { Updated = updated, CameraPoint = f.PointA, FollowPoint = follow ? f.FollowA : null, Fov = 37f };

@@ -60,8 +60,8 @@ public sealed class LevelCameraRigs : Component
     }
 
     /// <summary>
-    /// The level's rig on at its camera point, the other off. The older holder's following stops here too: only a
-    /// level that names a follow point starts it again.
+    /// The level's rig on at its camera point, the other off. Both rigs stop following here: only a level that
+    /// names a follow point starts it again (<see cref="SetCameraToFollow"/>).
     /// </summary>
     public void HandleCameraSetup(ILevelCameraData level)
     {
@@ -71,6 +71,7 @@ public sealed class LevelCameraRigs : Component
         var point = level.GetLevelCameraPoint();
         if (usingNewCamera)
         {
+            cameraHandler?.DisableFollowBehaviour();
             cameraHandler?.Initialize(level.GetCameraFOV(), point);
             CameraHolderBase?.SetActive(false);
             return;
