@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.Content.RagdollArena;
 using Bonkaroo.Game.Flow;
@@ -233,6 +234,33 @@ public class CameraRigTests
         }
         f.Tw.Frames(15, 0.1f);
         Near(rest, shaken.LocalPosition);
+    }
+
+    [Fact]
+    public void The_trace_tells_which_rig_each_level_took_and_how_each_death_shook_it()
+    {
+        using var f = new CameraRigFixture();
+        Trace.KeepInMemory = true;
+        try
+        {
+            f.Rigs.Setup(new FakeLevelCamera { Updated = true, CameraPoint = f.PointA, FollowPoint = f.FollowA, Fov = 40f, Outline = true });
+            f.Rigs.ShakeCameraOnDeath(true, true, 1f, 1f);
+            f.Rigs.Setup(new FakeLevelCamera { Updated = false, CameraPoint = f.PointB });
+            f.Rigs.ShakeCameraOnDeath(true, false, 1f, 1f);
+            f.Rigs.ShakeCameraOnDeath(false, true, 1f, 1f);
+            var lines = Trace.Lines.Where(l => l.Contains("\"camera_")).ToArray();
+            Assert.Equal(5, lines.Length);
+            Assert.Contains("\"rig\":\"new\"", lines[0]);
+            Assert.Contains("\"follow\":true", lines[0]);
+            Assert.Contains("\"kind\":\"handler\"", lines[1]);
+            Assert.Contains("\"rig\":\"old\"", lines[2]);
+            Assert.Contains("\"kind\":\"clip_explode\"", lines[3]);
+            Assert.Contains("\"kind\":\"custom\"", lines[4]);
+        }
+        finally
+        {
+            Trace.KeepInMemory = false;
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Rendering;
 
 namespace Bonkaroo.Game.RagdollArena;
@@ -56,7 +57,11 @@ public sealed class LevelCameraRigs : Component
     public void Setup(ILevelCameraData level)
     {
         HandleCameraSetup(level);
-        if (level.GetPlayerFollowPoint() != null) SetCameraToFollow(level);
+        bool follow = level.GetPlayerFollowPoint() != null;
+        if (follow) SetCameraToFollow(level);
+        if (Trace.Enabled)
+            Trace.Write("camera_rig", ("rig", usingNewCamera ? "new" : "old"), ("fov", level.GetCameraFOV()), ("follow", follow),
+                ("outline", level.HasOutline()), ("depth", level.RequireDepthComponent()));
     }
 
     /// <summary>
@@ -120,11 +125,17 @@ public sealed class LevelCameraRigs : Component
     /// </summary>
     public void ShakeCameraOnDeath(bool explosion, bool useCustomShake, float cameraShakeStrength, float cameraShakeDuration)
     {
-        if (ShakeCamera()) return;
-        var old = CameraControllerManager.instance;
-        if (old == null) return;
-        if (useCustomShake) old.Shake(cameraShakeStrength, cameraShakeDuration);
-        else old.ShakeCamera_OnRagDollKilled(explosion);
+        string kind;
+        if (ShakeCamera()) kind = "handler";
+        else
+        {
+            var old = CameraControllerManager.instance;
+            if (old == null) return;
+            if (useCustomShake) old.Shake(cameraShakeStrength, cameraShakeDuration);
+            else old.ShakeCamera_OnRagDollKilled(explosion);
+            kind = useCustomShake ? "custom" : explosion ? "clip_explode" : "clip";
+        }
+        if (Trace.Enabled) Trace.Write("camera_shake", ("kind", kind));
     }
 
     private void StopOldFollow()
