@@ -16,7 +16,8 @@ namespace Bonkaroo.Game;
 /// Game: <c>MediationStartup.Facade</c>, <c>ArenaAdFacade.Instance</c>, <c>GameManager.instance</c> and
 /// <c>IsFromSplash</c>, <c>HitParticlesManager.instance</c>, <c>WeaponSelectorHandler.WeaponToActivate</c> (0),
 /// <c>AutoPlayBot.Enabled</c>, the bot's tour knobs and counters in <c>AutoPlayTours</c> (0, off), <c>GameDataHandler_Bonkaroo.DevLockedLevel</c> and <c>DevJumpNextTo</c> (-1, off),
-/// <c>SplashScene.WithMediation</c> (true). Everything else starts null, false or 0. The app sets the developer
+/// <c>SplashScene.WithMediation</c> (true), the drag arena's <c>CameraControllerManager.instance</c>,
+/// <c>LevelCameraRigs.instance</c> and <c>CameraHandler.TouchInput</c>. Everything else starts null, false or 0. The app sets the developer
 /// switches on its world after creating it; a test sets what it needs after making its world.
 ///
 /// Process-wide, because they are content that play only reads: the level catalogue, the animation clips and
