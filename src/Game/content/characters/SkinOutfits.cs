@@ -166,7 +166,7 @@ public static class SkinOutfits
                 {
                     float a = (i - 2.5f) * 0.42f; // over the crown from brow to nape
                     Piece(head, "Spike " + i, Mesh.Capsule, hair, new Vector3(0, MathF.Cos(a) * 0.17f, MathF.Sin(a) * 0.17f),
-                        new Vector3(0.04f, 0.06f, 0.09f), new Vector3(a * 57.3f, 0, 0));
+                        new Vector3(0.07f, 0.075f, 0.1f), new Vector3(a * 57.3f, 0, 0));
                 }
                 break;
             }
@@ -230,19 +230,19 @@ public static class SkinOutfits
     private static void EyePatch(Transform head)
     {
         var black = Mat(Color.FromHex("#111114"), 0.4f);
-        Piece(head, "Patch", Mesh.Cylinder, black, new Vector3(0.055f, 0.035f, 0.148f), new Vector3(0.075f, 0.01f, 0.075f), new Vector3(90f, 0, 0));
+        Piece(head, "Patch", Mesh.Cylinder, black, new Vector3(0.055f, 0.035f, 0.165f), new Vector3(0.075f, 0.01f, 0.075f), new Vector3(90f, 0, 0));
         Piece(head, "Strap", Mesh.Cylinder, black, new Vector3(0, 0.06f, 0), new Vector3(0.318f, 0.008f, 0.318f), new Vector3(0, 0, 18f));
     }
 
     private static void Sash(Transform chest, Color c) =>
-        Piece(chest, "Sash", Mesh.Box, Mat(c, 0.2f), new Vector3(0, -0.02f, 0.02f), new Vector3(0.06f, 0.5f, 0.34f), new Vector3(0, 90f, 35f));
+        Piece(chest, "Sash", Mesh.Box, Mat(c, 0.2f), new Vector3(0, -0.02f, 0f), new Vector3(0.08f, 0.5f, 0.345f), new Vector3(0, 0, 35f));
 
     private static void Shades(Transform head)
     {
         var black = Mat(Color.FromHex("#0D0D12"), 0.9f);
         foreach (float side in new[] { -1f, 1f })
-            Piece(head, "Lens", Mesh.Sphere, black, new Vector3(side * 0.058f, 0.035f, 0.145f), new Vector3(0.085f, 0.06f, 0.03f));
-        Piece(head, "Bridge", Mesh.Box, black, new Vector3(0, 0.045f, 0.155f), new Vector3(0.05f, 0.012f, 0.012f));
+            Piece(head, "Lens", Mesh.Sphere, black, new Vector3(side * 0.058f, 0.035f, 0.168f), new Vector3(0.095f, 0.065f, 0.03f));
+        Piece(head, "Bridge", Mesh.Box, black, new Vector3(0, 0.045f, 0.172f), new Vector3(0.05f, 0.014f, 0.014f));
     }
 
     private static void Studs(Transform chest)

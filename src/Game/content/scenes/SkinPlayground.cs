@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Input;
+using Bonkaroo.Engine.Physics;
 using Bonkaroo.Game.Content.Characters;
 using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.Flow;
@@ -21,7 +22,7 @@ public static class SkinPlayground
         ArenaStage.SetSky(Color.FromHex("#F7B267"), Color.FromHex("#FFE8CC"), Color.FromHex("#C9A27E"));
         ArenaStage.BuildCamera(new Vector3(0, 2.4f, -7.5f), new Vector3(0, 1.3f, 0), 50f);
         ArenaStage.BuildSun(new Vector3(45, 25, 0), new Color(1f, 0.93f, 0.85f));
-        ArenaStage.BuildGround(new Vector3(8, 1, 12), Color.FromHex("#8D99AE"));
+        ArenaStage.BuildGround(new Vector3(8, 1, 12), Color.FromHex("#8D99AE")).AddComponent<BoxCollider>(); // the dropped ragdolls land on it
         ArenaStage.BuildBlock("Back Wall", new Vector3(0f, 3f, 3f), new Vector3(8, 6, 0.4f), Color.FromHex("#E9C46A"));
 
         for (int i = 0; i < 3; i++)

@@ -67,7 +67,7 @@ public static class SkinPictures
         // The whole figure with its hat: 2.25 m tall, centred 1.1 m up; from the front right and a little above.
         var target = origin + new Vector3(0f, 1.1f, 0f);
         var from = Vector3.Normalize(new Vector3(0.4f, 0.16f, 1f));
-        float distance = 1.32f / MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
+        float distance = 1.28f / MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
         camEntity.Transform.Position = target + from * distance;
         camEntity.Transform.LookAt(target);
         var cam = camEntity.AddComponent<Camera>();

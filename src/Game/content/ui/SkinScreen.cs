@@ -126,12 +126,14 @@ public static class SkinScreen
         var name = UiBuilder.Label(UiBuilder.Rect("Name", rt.Transform, new Vector2(0.5f, 0.1f), new Vector2(CellWidth - 20, 60)), skin.CharacterSkinName, 40, Ink);
         skin.BaseNamesText.Add(name);
 
-        // Locked: dimmed, a play mark (a video unlocks it).
+        // Locked: dimmed, a play mark in the corner (a video unlocks it); the skin still shows through.
         var locked = UiBuilder.Panel("Locked", rt.Transform);
-        UiBuilder.Image(locked, Ink.WithAlpha(0.45f), 36);
-        var mark = UiBuilder.Rect("Video", locked.Transform, new Vector2(0.5f, 0.6f), new Vector2(110, 110));
-        UiBuilder.Image(mark, Orange, 55).OutlineWidth = 0;
-        UiBuilder.Label(UiBuilder.Panel("Mark", mark.Transform), "▶", 56, Cream);
+        UiBuilder.Image(locked, Ink.WithAlpha(0.3f), 36);
+        var mark = UiBuilder.Rect("Video", locked.Transform, new Vector2(1f, 1f), new Vector2(84, 84), new Vector2(-30, -30));
+        var markImage = UiBuilder.Image(mark, Orange, 42);
+        markImage.OutlineColor = Cream;
+        markImage.OutlineWidth = 5;
+        UiBuilder.Label(UiBuilder.Panel("Mark", mark.Transform), "▶", 44, Cream);
         skin.LockedData = locked.Entity;
 
         skin.UnlockedData = UiBuilder.Panel("Unlocked", rt.Transform).Entity; // the plain card
