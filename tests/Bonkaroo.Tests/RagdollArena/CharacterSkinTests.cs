@@ -273,3 +273,41 @@ public sealed class CharacterSkinTests
         Assert.False(head.Find("Punk Head")!.Entity.ActiveSelf);
     }
 }
+
+/// <summary>The built skin screen: its buttons reach the manager, and its card opens and closes.</summary>
+public sealed class SkinScreenTests
+{
+    [Fact]
+    public void The_screen_opens_previews_equips_and_closes_through_its_own_buttons()
+    {
+        using var t = new TestWorld();
+        PlayerPrefs.Store = PreferenceStore.InMemory();
+        PlayerPrefs.SetInt(PrefKeys.SkinData(2), 1);
+        var canvas = Bonkaroo.Game.Content.Ui.UiBuilder.Canvas("Canvas");
+        var manager = Bonkaroo.Game.Content.Ui.SkinScreen.Build(canvas.Transform);
+        var doll = RagdollBuilder.Build(RagdollKind.Standing, Vector3.Zero, Quaternion.Identity);
+        var holder = SkinOutfits.Dress(doll);
+        t.Frames(1);
+        Assert.Equal(SkinOutfits.All.Length, manager.AllSkinBtns.Count);
+        Assert.Equal(SkinOutfits.All.Length, manager.CharacterSkinsToShow.Count);
+        var area = manager.Transform.Find("Skin Area")!.Entity;
+        Assert.False(area.ActiveSelf);
+
+        manager.OpenSkinSelectionArea.ButtonToUse!.OnClick.Invoke();
+        Assert.True(area.ActiveSelf);
+        Assert.False(manager.OpenSkinSelectionArea.IsShown);
+        t.Frames(1);
+        Assert.Equal(SkinOutfits.All[2].Name, manager.AllSkinBtns[2].BaseNamesText[0].Value);
+
+        manager.AllSkinBtns[2].Entity.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(2, manager.ShowingSkinIndex);
+        Assert.True(manager.CharacterSkinsToShow[2].ActiveSelf);
+        manager.SelectSkinSelection.ButtonToUse!.OnClick.Invoke();
+        Assert.Equal(2, holder.WornSkinIndex);
+        Assert.Equal(SkinOutfits.All[2].Colours.Shirt, doll.Entity.GetComponent<CharacterLooks>()!.Skin.Shirt);
+
+        manager.CloseSkinSelectionArea.ButtonToUse!.OnClick.Invoke();
+        Assert.False(area.ActiveSelf);
+        Assert.True(manager.OpenSkinSelectionArea.IsShown);
+    }
+}
