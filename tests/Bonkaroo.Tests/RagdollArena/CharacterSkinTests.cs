@@ -246,6 +246,25 @@ public sealed class CharacterSkinTests
     }
 
     [Fact]
+    public void A_copy_of_a_dressed_ragdoll_switches_its_own_pieces()
+    {
+        using var s = new Screen();
+        var original = RagdollBuilder.Build(RagdollKind.Standing, Vector3.Zero, Quaternion.Identity);
+        SkinOutfits.Dress(original);
+        var copy = Templates.Instantiate(original.Entity);
+        var holder = copy.GetComponent<CharacterDataHolder>()!;
+        s.T.Frames(1);
+        s.Manager.AllSkinBtns.Clear();
+        int king = Array.FindIndex(SkinOutfits.All, o => o.Name == "King");
+        s.Manager.OutfitSelectedByIndex(king);
+        s.Manager.OnEquip();
+        Assert.Equal(king, holder.WornSkinIndex);
+        Assert.All(holder.CharacterSkinDatas.SelectMany(d => d.SkinData), e => Assert.True(e.Transform.IsChildOf(copy.Transform)));
+        Assert.Equal(SkinOutfits.All[king].Colours.Shirt, copy.GetComponent<CharacterLooks>()!.Skin.Shirt);
+        Assert.True(copy.Transform.Find("Head")!.Find("King Head")!.Entity.ActiveSelf);
+    }
+
+    [Fact]
     public void A_dressed_ragdoll_changes_colours_and_headwear_with_the_equipped_skin()
     {
         using var s = new Screen();
