@@ -185,9 +185,11 @@ public static class SkinOutfits
             case OutfitHeadwear.NinjaHood:
             {
                 var cloth = Mat(Color.FromHex("#23232B"), 0.15f);
-                Piece(head, "Hood", Mesh.Sphere, cloth, new Vector3(0, 0.01f, -0.005f), new Vector3(0.335f, 0.335f, 0.335f));
+                // Flattened at the front and set back so the eyes and nose poke through it.
+                Piece(head, "Hood", Mesh.Sphere, cloth, new Vector3(0, 0.01f, -0.02f), new Vector3(0.335f, 0.335f, 0.3f));
                 // The eyes show through a skin-coloured slit drawn over the hood.
-                Piece(head, "Slit", Mesh.Capsule, Mat(colours.SkinTone, 0.3f), new Vector3(0, 0.035f, 0.125f), new Vector3(0.085f, 0.09f, 0.06f), new Vector3(0, 0, 90f));
+                Piece(head, "Slit", Mesh.Capsule, Mat(colours.SkinTone, 0.3f), new Vector3(0, 0.035f, 0.118f), new Vector3(0.085f, 0.1f, 0.06f), new Vector3(0, 0, 90f));
+                Piece(head, "Mask", Mesh.Sphere, cloth, new Vector3(0, -0.065f, 0.055f), new Vector3(0.3f, 0.15f, 0.24f));
                 var red = Mat(Color.FromHex("#E63946"), 0.25f);
                 Piece(head, "Headband", Mesh.Cylinder, red, new Vector3(0, 0.1f, 0), new Vector3(0.3f, 0.022f, 0.3f));
                 Piece(head, "Ribbon", Mesh.Box, red, new Vector3(0.04f, 0.06f, -0.19f), new Vector3(0.05f, 0.16f, 0.012f), new Vector3(25f, 0, 30f));
