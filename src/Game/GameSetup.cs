@@ -34,6 +34,7 @@ public static class GameSetup
         world.Scenes.Register((int)SceneNames.GameArea_Ragdoll, nameof(SceneNames.GameArea_Ragdoll), RagdollArenaScene.Build);
         world.Scenes.Register((int)SceneNames.GameArea_Bonkaroo, nameof(SceneNames.GameArea_Bonkaroo), BonkarooArenaScene.Build);
         world.Scenes.Register(4, "CameraPlayground", CameraPlayground.Build);
+        world.Scenes.Register(SkinPlayground.SceneNumber, "SkinPlayground", SkinPlayground.Build);
         world.Scenes.Register(6, "IconSheet", IconSheet.Build);
         world.Scenes.Register(7, "UiPlayground", UiPlayground.Build);
         world.Scenes.Register(8, "WeaponShowcase", WeaponShowcase.Build);

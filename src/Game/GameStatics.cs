@@ -13,7 +13,7 @@ namespace Bonkaroo.Game;
 /// <c>AdmobSqaureBannerScript.SqaureBannerIsShowing</c>, <c>MaxBannerScript.SimpleBannerIsShowing</c>,
 /// <c>MaxSqaureBannerScript.SqaureBannerIsShowing</c>: all false), and <c>ThreadDispatcher</c>'s queue and dispatcher.
 ///
-/// Game: <c>MediationStartup.Facade</c>, <c>ArenaAdFacade.Instance</c>, <c>GameManager.instance</c> and
+/// Game: <c>MediationStartup.Facade</c>, <c>ArenaAdFacade.Instance</c>, <c>CharacterSelectionManager.instance</c>, <c>GameManager.instance</c> and
 /// <c>IsFromSplash</c>, <c>HitParticlesManager.instance</c>, <c>WeaponSelectorHandler.WeaponToActivate</c> (0),
 /// <c>AutoPlayBot.Enabled</c>, the bot's tour knobs and counters in <c>AutoPlayTours</c> (0, off), <c>GameDataHandler_Bonkaroo.DevLockedLevel</c> and <c>DevJumpNextTo</c> (-1, off),
 /// <c>SplashScene.WithMediation</c> (true), the drag arena's <c>CameraControllerManager.instance</c>,
