@@ -18,7 +18,7 @@ public static class SkinPictures
     public const int Size = 256;
 
     private const float Spacing = 40f;
-    private const float FieldOfView = 30f;
+    private const float FieldOfView = PictureStudio.FieldOfView;
 
     private static readonly string[] Backdrops = ["#FFD66B", "#FFB877", "#9FD8FF", "#A8F0D8", "#C9B2FF", "#FF9FD0", "#FFCF8F", "#B7E38B"];
 
@@ -33,27 +33,20 @@ public static class SkinPictures
         return _stage.Value.Textures[skin];
     }
 
-    private static Stage Build() => Task.Run(() =>
+    private static Stage Build()
     {
-        var world = new World(0x5C1);
         int n = SkinOutfits.All.Length;
-        var textures = new RenderTexture[n];
-        var holders = new Game.RagdollArena.CharacterDataHolder[n];
-        using (world.DeferCallbacks())
+        var (world, made) = PictureStudio.Build(0x5C1, new Vector3(40f, -30f, 0f), 0.3f, () =>
         {
-            var sunEntity = new Entity("Skin Picture Sun");
-            sunEntity.Transform.Rotation = VectorMath.Euler(new Vector3(40f, -30f, 0f));
-            var sun = sunEntity.AddComponent<Light>();
-            sun.Intensity = 1.15f;
-            sun.ShadowStrength = 0.3f;
-            var sky = RenderScene.Of(world).Settings;
-            sky.AmbientIntensity = Math.Max(sky.AmbientIntensity, 1f);
+            var textures = new RenderTexture[n];
+            var holders = new Game.RagdollArena.CharacterDataHolder[n];
             for (int i = 0; i < n; i++) (textures[i], holders[i]) = BuildPicture(i);
-        }
-        for (int i = 0; i < n; i++) SkinOutfits.WearNow(holders[i], i);
-        RenderScene.Of(world).PoseSource = null; // draw the posed transforms, not the never-stepped bodies
-        return new Stage(world, textures);
-    }).GetAwaiter().GetResult();
+            return (textures, holders);
+        },
+        // Worn once the world is whole, as a scene's callbacks would have run by then.
+        after: m => { for (int i = 0; i < n; i++) SkinOutfits.WearNow(m.holders[i], i); });
+        return new Stage(world, made.textures);
+    }
 
     private static (RenderTexture, Game.RagdollArena.CharacterDataHolder) BuildPicture(int skin)
     {
@@ -63,22 +56,15 @@ public static class SkinPictures
         Wave(doll);
 
         var texture = new RenderTexture(Size, Size, "Skin " + SkinOutfits.All[skin].Name);
-        var camEntity = new Entity("Skin Camera " + skin);
         // The whole figure with its hat: 2.25 m tall, centred 1.1 m up; from the front right and a little above.
         var target = origin + new Vector3(0f, 1.1f, 0f);
         var from = Vector3.Normalize(new Vector3(0.4f, 0.16f, 1f));
         float distance = 1.28f / MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
-        camEntity.Transform.Position = target + from * distance;
-        camEntity.Transform.LookAt(target);
-        var cam = camEntity.AddComponent<Camera>();
-        cam.FieldOfView = FieldOfView;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.OutlineEffect = true;
-        cam.OutlineWidth = 9f;
-        cam.ClearColor = new Color(cam.OutlineColor.R, cam.OutlineColor.G, cam.OutlineColor.B, 0f);
-        cam.NearClipPlane = 0.1f;
+        var cam = PictureStudio.Camera("Skin Camera " + skin, 0.1f);
+        cam.Transform.Position = target + from * distance;
+        cam.Transform.LookAt(target);
         cam.FarClipPlane = distance + 12f;
-        Backdrop(cam, distance + 1.5f, Color.FromHex(Backdrops[skin % Backdrops.Length]));
+        PictureStudio.Backdrop(cam, distance + 1.5f, Color.FromHex(Backdrops[skin % Backdrops.Length]));
         cam.TargetTexture = texture;
         return (texture, holder);
     }
@@ -99,28 +85,5 @@ public static class SkinPictures
         var l = r[lower].Transform;
         l.LocalRotation = lowerRot;
         l.LocalPosition = elbow + Vector3.Transform(new Vector3(0, -0.145f, 0), lowerRot);
-    }
-
-    private static readonly Lazy<Mesh> _disc = new(() => Mesh.CreateCylinder(0.5f, 1f, 64));
-
-    private static void Backdrop(Camera cam, float depth, Color color)
-    {
-        float radius = depth * MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * 0.97f;
-        var t = cam.Transform;
-        Disc("Backdrop Rim", t.Position + t.Forward * depth, t.Rotation, radius, Color.Lerp(color, Color.FromHex("#24345C"), 0.18f));
-        Disc("Backdrop", t.Position + t.Forward * (depth * 0.999f), t.Rotation, radius * 0.9f, color);
-        Disc("Backdrop Glow", t.Position + t.Forward * (depth * 0.998f), t.Rotation, radius * 0.62f, Color.Lerp(color, Color.White, 0.35f));
-    }
-
-    private static void Disc(string name, Vector3 position, Quaternion facing, float radius, Color color)
-    {
-        var e = new Entity(name);
-        e.Transform.Position = position;
-        e.Transform.Rotation = Quaternion.Concatenate(VectorMath.Euler(90f, 0f, 0f), facing);
-        e.Transform.LocalScale = new Vector3(radius * 2f, 0.0005f, radius * 2f);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = _disc.Value;
-        r.SharedMaterial = new Material(color, name) { Unlit = true };
-        r.ShadowCasting = false;
     }
 }

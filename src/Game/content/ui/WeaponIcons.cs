@@ -44,7 +44,7 @@ public static class WeaponIcons
 
     // Apart far enough that no camera sees another icon's scene, nor its shadow map another's casters.
     private const float Spacing = 40f;
-    private const float FieldOfView = 30f;
+    private const float FieldOfView = PictureStudio.FieldOfView;
 
     private sealed record Stage(World World, RenderTexture[] Textures);
 
@@ -68,27 +68,13 @@ public static class WeaponIcons
 
     private static Stage Build()
     {
-        // A pool thread's flow: the world made there is current only there, and no game frame runs on it, so every
-        // entity below joins the icon world whatever thread or frame asked.
-        return Task.Run(() =>
+        var (world, textures) = PictureStudio.Build(0x1C0, new Vector3(45f, -35f, 0f), 0.35f, () =>
         {
-            var world = new World(0x1C0);
-            var textures = new RenderTexture[Count];
-            using (world.DeferCallbacks())
-            {
-                var sunEntity = new Entity("Icon Sun");
-                sunEntity.Transform.Rotation = VectorMath.Euler(new Vector3(45f, -35f, 0f));
-                var sun = sunEntity.AddComponent<Light>();
-                sun.Intensity = 1.15f;
-                sun.ShadowStrength = 0.35f;
-                var sky = RenderScene.Of(world).Settings;
-                sky.AmbientIntensity = Math.Max(sky.AmbientIntensity, 1f);
-                for (int i = 0; i < Count; i++) textures[i] = BuildIcon(i);
-            }
-            // Ragdoll bodies were made where they were posed: draw the transforms, not the never-stepped bodies.
-            RenderScene.Of(world).PoseSource = null;
-            return new Stage(world, textures);
-        }).GetAwaiter().GetResult();
+            var made = new RenderTexture[Count];
+            for (int i = 0; i < Count; i++) made[i] = BuildIcon(i);
+            return made;
+        });
+        return new Stage(world, textures);
     }
 
     private static RenderTexture BuildIcon(int entry)
@@ -107,19 +93,11 @@ public static class WeaponIcons
         stand.Transform.LocalRotation = VectorMath.Euler(0f, Yaw(entry), 0f);
 
         var texture = new RenderTexture(Size, Size, "Icon " + Names[entry]);
-        var camEntity = new Entity("Icon Camera " + Names[entry]);
+        var cam = PictureStudio.Camera("Icon Camera " + Names[entry], 0.05f);
         // Three-quarter view: from the front left and a little above.
-        camEntity.Transform.Rotation = VectorMath.Euler(new Vector3(14f, 22f, 0f));
-        var cam = camEntity.AddComponent<Camera>();
-        cam.FieldOfView = FieldOfView;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.OutlineEffect = true;
-        // 3 px at 960 is 0.8 px in a 256 picture: too thin at 120 px on screen. This is about 2.5 px in the picture.
-        cam.OutlineWidth = 9f;
-        cam.ClearColor = new Color(cam.OutlineColor.R, cam.OutlineColor.G, cam.OutlineColor.B, 0f); // edges fade to the outline's colour
-        cam.NearClipPlane = 0.05f;
+        cam.Transform.Rotation = VectorMath.Euler(new Vector3(14f, 22f, 0f));
         Frame(cam, stand, out float backdropDepth);
-        AddBackdrop(cam, backdropDepth, Color.FromHex(Backdrops[entry]));
+        PictureStudio.Backdrop(cam, backdropDepth, Color.FromHex(Backdrops[entry]));
         cam.TargetTexture = texture;
         return texture;
     }
@@ -227,32 +205,6 @@ public static class WeaponIcons
         cam.Transform.Position = Vector3.Transform(new Vector3(cx, cy, zc), rot);
         backdropDepth = maxZ - zc + 0.05f * (maxZ - minZ + 1f);
         cam.FarClipPlane = backdropDepth + 10f;
-    }
-
-    private static readonly Lazy<Mesh> _disc = new(() => Mesh.CreateCylinder(0.5f, 1f, 64));
-
-    /// <summary>A round backdrop facing the camera behind everything, a lighter disc inside a rim.</summary>
-    private static void AddBackdrop(Camera cam, float depth, Color color)
-    {
-        float tan = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
-        float radius = depth * tan * 0.97f;
-        var t = cam.Transform;
-        Disc("Backdrop Rim", t.Position + t.Forward * depth, t.Rotation, radius, Color.Lerp(color, Color.FromHex("#24345C"), 0.18f));
-        Disc("Backdrop", t.Position + t.Forward * (depth * 0.999f), t.Rotation, radius * 0.9f, color);
-        Disc("Backdrop Glow", t.Position + t.Forward * (depth * 0.998f), t.Rotation, radius * 0.62f, Color.Lerp(color, Color.White, 0.35f));
-    }
-
-    private static void Disc(string name, Vector3 position, Quaternion facing, float radius, Color color)
-    {
-        var e = new Entity(name);
-        e.Transform.Position = position;
-        // The cylinder's axis is Y: turn it onto the view direction, flattened to a coin.
-        e.Transform.Rotation = Quaternion.Concatenate(VectorMath.Euler(90f, 0f, 0f), facing);
-        e.Transform.LocalScale = new Vector3(radius * 2f, 0.0005f, radius * 2f);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = _disc.Value;
-        r.SharedMaterial = new Material(color, name) { Unlit = true };
-        r.ShadowCasting = false;
     }
 
     // ---------------------------------------------------------------- the drag arena
