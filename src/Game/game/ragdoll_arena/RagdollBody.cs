@@ -247,16 +247,18 @@ public sealed class RagDollBodyPoint : Component
         if (myHandler != null) myHandler.IsGrounded = false;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => OnContact(collision.Collider, collision.RelativeVelocity.Length());
+
+    /// <summary>A contact starting between this part and <paramref name="otherCollider"/> at relative speed <paramref name="v"/> (m/s).</summary>
+    public void OnContact(Collider otherCollider, float v)
     {
         var handler = myHandler;
-        if (handler == null) return;
-        float v = collision.RelativeVelocity.Length();
-        var other = collision.Entity;
-        var prop = FindOn<IRagdollBreakingProp>(collision);
+        if (handler == null || otherCollider == null) return;
+        var other = otherCollider.Entity;
+        var prop = FindOn<IRagdollBreakingProp>(otherCollider);
         if (handler.IsAlive)
         {
-            if (other.CompareTag(RagDollHandler.SafeColliderTag) || handler.IsMyBody(other) || handler.IsMyBody(collision.Collider.AttachedRigidbody?.Entity))
+            if (other.CompareTag(RagDollHandler.SafeColliderTag) || handler.IsMyBody(other) || handler.IsMyBody(otherCollider.AttachedRigidbody?.Entity))
                 return;
             if (prop != null)
             {
@@ -268,7 +270,7 @@ public sealed class RagDollBodyPoint : Component
                 myHandler = null;
                 return;
             }
-            var push = FindOn<IRagdollContactForce>(collision);
+            var push = FindOn<IRagdollContactForce>(otherCollider);
             if (push != null)
             {
                 handler.AddForceOnBodyParts(push.force, push.forceMode);
@@ -295,7 +297,10 @@ public sealed class RagDollBodyPoint : Component
         if (isGrabedFromThis || v > collisionBreakLimit) DeJoint(false);
     }
 
-    protected override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other) => OnStayInVolume(other);
+
+    /// <summary>One physics step of this part inside the trigger volume <paramref name="other"/>.</summary>
+    public void OnStayInVolume(Collider other)
     {
         var handler = myHandler;
         if (handler == null || !handler.IsAlive || !canDamageOverTime) return;
@@ -306,8 +311,8 @@ public sealed class RagDollBodyPoint : Component
         _rigidbody?.AddForce(new Vector3(p.X * volume.forceToApply, p.Y * volume.forceToApply, 0f), ForceMode.Impulse);
     }
 
-    private static T? FindOn<T>(Collision c) where T : class =>
-        c.Entity.GetComponent<T>() ?? c.Collider.AttachedRigidbody?.Entity.GetComponent<T>();
+    private static T? FindOn<T>(Collider c) where T : class =>
+        c.Entity.GetComponent<T>() ?? c.AttachedRigidbody?.Entity.GetComponent<T>();
 }
 
 /// <summary>
