@@ -239,10 +239,15 @@ public sealed class RagdollBodyTests
         var wall = new Entity("Wall");
         wall.Transform.Position = new Vector3(3, 1, 0);
         wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 4f, 4f);
-        foreach (var p in a.Body.RagDollBodyPoints) p._rigidbody!.Velocity = new Vector3(25f, 2f, 0);
+        foreach (var p in a.Body.RagDollBodyPoints) { p._rigidbody!.Velocity = new Vector3(25f, 2f, 3f); p._rigidbody.AngularVelocity = new Vector3(4f, 2f, 6f); }
         a.F.Step(40);
         Assert.False(a.Body.IsAlive);
         Assert.True(a.TornOff >= 1);
+        a.F.Step(60);
+        // Nothing torn off is flung through the wall or out of the world.
+        foreach (var p in a.Body.RagDollBodyPoints)
+            Assert.True(p.Transform.Position.X < 2.75f && p.Transform.Position.Y > 0f && p.Transform.Position.Length() < 6f,
+                $"{p.Entity.Name} ended at {p.Transform.Position}");
         Assert.Single(a.Deaths);
     }
 
@@ -263,6 +268,54 @@ public sealed class RagdollBodyTests
             Assert.True(rb.Velocity.Length() < 0.5f, $"{p.Entity.Name} still moves at {rb.Velocity.Length()}");
         }
         Assert.True(a.Body.GetComponent<Ragdoll>()!.LargestJointGap() < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Torn_off_parts_fall_where_they_were_and_stay_on_the_floor(bool explode)
+    {
+        using var a = new Arena(new Vector3(0, 0.2f, 0));
+        a.F.Step(50);
+        var before = a.Body.RagDollBodyPoints.Select(p => p.Transform.Position).ToArray();
+        a.Point(RagdollPart.LowerArmLeft).OnContact(a.Wall(), 9.5f);
+        if (explode) a.Body.AbsorbDamage(100f);
+        a.F.Step(100);
+        for (int i = 0; i < before.Length; i++)
+        {
+            var now = a.Body.RagDollBodyPoints[i].Transform.Position;
+            Assert.True(Vector3.Distance(before[i], now) < 1.5f, $"{a.Body.RagDollBodyPoints[i].Entity.Name} went from {before[i]} to {now}");
+            Assert.True(now.Y > 0f, $"{a.Body.RagDollBodyPoints[i].Entity.Name} sank to {now.Y}");
+        }
+    }
+
+    [Fact]
+    public void Held_on_a_stiff_hand_spring_and_let_go_it_stays_in_the_world()
+    {
+        using var a = new Arena(new Vector3(0, 0.2f, 0));
+        var hand = a.Point(RagdollPart.LowerArmLeft);
+        var grab = hand.Entity.AddComponent<SpringJoint>();
+        grab.AutoConfigureConnectedAnchor = false;
+        grab.ConnectedAnchor = hand.Transform.Position + new Vector3(-1f, 1.5f, 0);
+        grab.Spring = hand.GetFirstDragToucableSpringValue() * 4f;
+        grab.Damper = 20f;
+        hand.OnBodyPointTouch();
+        for (int i = 0; i < 60; i++)
+        {
+            a.F.Step();
+            grab.Spring = hand.GetCurrnetDragToucableSpringValue() * 4f;
+        }
+        grab.ConnectedAnchor += new Vector3(-2f, 0, 0);
+        a.F.Step(5);
+        hand.OnBodyPointUnTouch();
+        World.Current.Destroy(grab);
+        for (int i = 0; i < 10; i++)
+        {
+            a.F.Step();
+            foreach (var p in a.Body.RagDollBodyPoints)
+                Assert.True(p.Transform.Position.Length() < 8f && p._rigidbody!.Velocity.Length() < 40f,
+                    $"step {i}: {p.Entity.Name} at {p.Transform.Position}, {p._rigidbody!.Velocity.Length()} m/s");
+        }
     }
 
     [Fact]
