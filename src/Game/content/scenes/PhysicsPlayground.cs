@@ -4,6 +4,8 @@ using Bonkaroo.Engine.Input;
 using Bonkaroo.Engine.Physics;
 using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.Content.Characters;
+using Bonkaroo.Game.Content.RagdollArena;
+using Bonkaroo.Game.RagdollArena;
 
 namespace Bonkaroo.Game.Content.Scenes;
 
@@ -41,7 +43,8 @@ public static class PhysicsPlayground
             var light = sun.AddComponent<Light>();
             light.Intensity = 1.1f;
 
-            StaticBlock("Ground", new Vector3(0, -0.5f, 2f), new Vector3(16f, 1f, 22f), Grass);
+            // Tagged for the drag ragdolls' ground probe (key D).
+            StaticBlock("Ground", new Vector3(0, -0.5f, 2f), new Vector3(16f, 1f, 22f), Grass).Tag = RagDollHandler.GroundTag;
             StaticBlock("Back Wall", new Vector3(0, 1.5f, 9f), new Vector3(12f, 3f, 1f), WallColour);
             StaticBlock("Left Wall", new Vector3(-5.5f, 1.5f, 2.5f), new Vector3(1f, 3f, 14f), WallColour);
             StaticBlock("Right Wall", new Vector3(5.5f, 1.5f, 2.5f), new Vector3(1f, 3f, 14f), WallColour);
@@ -153,6 +156,25 @@ public sealed class PlaygroundControl : Component
     [NotCopied] private SpringJoint? _grab;
     [NotCopied] private float _grabDistance;
     [NotCopied] private int _dropped;
+    [NotCopied] private RagDollBodyPoint? _held;
+
+    // The drag arena's hand springs (30 → 500) pull a phone-sized ragdoll; this 21 kg one wants about 4× that.
+    private const float DragSpringScale = 4f;
+
+    /// <summary>Swaps every plain ragdoll for a drag-arena ragdoll (dropped limp where it stood).</summary>
+    public void SwapForDragRagdolls()
+    {
+        Release();
+        int i = 0;
+        foreach (var r in World.Current.FindObjectsOfType<Ragdoll>())
+        {
+            if (r.GetComponent<RagDollHandler>() != null) continue;
+            var at = r[RagdollPart.Pelvis].Transform.Position;
+            var skin = r.GetComponent<CharacterLooks>()?.Skin;
+            World.Current.Destroy(r.Entity);
+            DragRagdoll.Build(new Vector3(at.X, 0.4f, at.Z), VectorMath.Euler(0f, 180f, 0f), skin, active: false, name: $"Drag {++i}");
+        }
+    }
 
     public bool IsHolding => _grab != null && !_grab.IsDestroyed;
 
@@ -165,6 +187,7 @@ public sealed class PlaygroundControl : Component
             return;
         }
         if (Input.GetKeyDown(Key.Space)) DropRagdoll();
+        if (Input.GetKeyDown(Key.D)) SwapForDragRagdolls();
 
         var cam = Camera.Main;
         if (cam == null || Input.TouchCount == 0)
@@ -180,7 +203,16 @@ public sealed class PlaygroundControl : Component
                 Grab(ray);
                 break;
             case TouchPhase.Moved or TouchPhase.Stationary:
-                if (IsHolding) _grab!.ConnectedAnchor = ray.GetPoint(_grabDistance);
+                if (IsHolding)
+                {
+                    _grab!.ConnectedAnchor = ray.GetPoint(_grabDistance);
+                    if (_held != null)
+                    {
+                        // The drag arena's hand: the spring stiffens while held, and the part feels the pull.
+                        _grab.Spring = _held.GetCurrnetDragToucableSpringValue() * DragSpringScale;
+                        _held.OnPullBySpring(_grab.ConnectedAnchor - _held.Transform.Position);
+                    }
+                }
                 break;
             default:
                 Release();
@@ -202,18 +234,27 @@ public sealed class PlaygroundControl : Component
             ragdoll.Die();
         }
         _grabDistance = hit.Distance;
+        _held = rb.GetComponent<RagDollBodyPoint>();
+        if (_held != null && (!_held.CanGrab || _held.myHandler == null)) _held = null;
         var joint = rb.Entity.AddComponent<SpringJoint>();
         joint.AutoConfigureConnectedAnchor = false;
         joint.Anchor = rb.Transform.InverseTransformPoint(hit.Point);
         joint.ConnectedAnchor = hit.Point;
         joint.Spring = Spring;
         joint.Damper = Damper;
+        if (_held != null)
+        {
+            joint.Spring = _held.GetFirstDragToucableSpringValue() * DragSpringScale;
+            _held.OnBodyPointTouch();
+        }
         _grab = joint;
         return true;
     }
 
     public void Release()
     {
+        _held?.OnBodyPointUnTouch();
+        _held = null;
         if (_grab == null) return;
         if (!_grab.IsDestroyed)
         {
