@@ -32,46 +32,15 @@ public sealed class AutoPlayTests
     [MemberData(nameof(Levels))]
     public void The_bot_beats_the_level_with_the_cannon_through_the_touch_input(int level)
     {
-        var world = new World(level);
-        world.MakeCurrent();
-        // The level is stored in this world's preferences, before the arena reads it.
-        PlayerPrefs.Store = PreferenceStore.InMemory();
-        PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
-        PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, level);
-        var errors = new List<string>();
-        Log.SetSink((l, text) => { if (l >= LogLevel.Error) errors.Add(text); });
-        Trace.KeepInMemory = true;
-        Trace.ClearMemory();
-        try
-        {
-            WeaponSelectorHandler.WeaponToActivate = (int)ArenaWeapon.BallCannon;
-            AutoPlayBot.Enabled = true;
-            GameSetup.Install(world);
-            world.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
-
-            float t = 0f;
-            bool won = false;
-            while (t < Budget && !won)
-            {
-                world.Frame(1f / 60f);
-                t += 1f / 60f;
-                won = GameManager.instance is { IsGameWon: true };
-            }
-
-            var gm = GameManager.instance;
-            var bot = world.FindObjectOfType<AutoPlayBot>();
-            _out.WriteLine($"level {level}: won {won} after {t:0.0} s, score {gm?.GameplayDatas.CurrentScore}/{gm?.GameplayDatas.GoalScore}, shots {bot?.ShotsFired}");
-            if (!won) foreach (var line in Trace.Lines.Where(l => l.Contains("autoplay_shot") || l.Contains("kill")).Take(40)) _out.WriteLine(line);
-            Assert.NotNull(bot);
-            Assert.Equal(level, gm?.gameDataHandler?.CurrentLevelNumber); // the level asked for, not level 1
-            Assert.True(won, $"level {level} not won in {Budget} s: score {gm?.GameplayDatas.CurrentScore}/{gm?.GameplayDatas.GoalScore} after {bot?.ShotsFired} shots");
-            Assert.Empty(errors);
-        }
-        finally
-        {
-            Trace.KeepInMemory = false;
-            Trace.ClearMemory();
-            Log.SetSink(null);
-        }
+        using var run = new BotLevelRun(level, ArenaWeapon.BallCannon);
+        bool won = run.Play(Budget);
+        var gm = run.GameManager;
+        var bot = run.World.FindObjectOfType<AutoPlayBot>();
+        _out.WriteLine($"level {level}: won {won} after {run.Seconds:0.0} s, score {gm?.GameplayDatas.CurrentScore}/{gm?.GameplayDatas.GoalScore}, shots {bot?.ShotsFired}");
+        if (!won) foreach (var line in Trace.Lines.Where(l => l.Contains("autoplay_shot") || l.Contains("kill")).Take(40)) _out.WriteLine(line);
+        Assert.NotNull(bot);
+        Assert.Equal(level, gm?.gameDataHandler?.CurrentLevelNumber); // the level asked for, not level 1
+        Assert.True(won, $"level {level} not won in {Budget} s: score {gm?.GameplayDatas.CurrentScore}/{gm?.GameplayDatas.GoalScore} after {bot?.ShotsFired} shots");
+        Assert.Empty(run.Errors);
     }
 }

@@ -386,37 +386,12 @@ public sealed class LineWeaponTests
     public void The_bot_beats_the_level_with_the_line(int weapon, int level)
     {
         const float budget = 60f;
-        var world = new World(level);
-        world.MakeCurrent();
-        PlayerPrefs.Store = PreferenceStore.InMemory();
-        PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
-        PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, level);
-        var errors = new List<string>();
-        Log.SetSink((l, text) => { if (l >= LogLevel.Error) errors.Add(text); });
-        try
-        {
-            WeaponSelectorHandler.WeaponToActivate = weapon;
-            AutoPlayBot.Enabled = true;
-            GameSetup.Install(world);
-            world.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
-
-            float t = 0f;
-            bool won = false;
-            while (t < budget && !won)
-            {
-                world.Frame(1f / 60f);
-                t += 1f / 60f;
-                won = GameManager.instance is { IsGameWon: true };
-            }
-            var gm = GameManager.instance;
-            _out.WriteLine($"weapon {weapon} level {level}: won {won} after {t:0.0} s, score {gm?.GameplayDatas.CurrentScore}/{gm?.GameplayDatas.GoalScore}");
-            Assert.IsAssignableFrom<LineWeaponInput>(world.FindObjectOfType<LineWeaponInput>());
-            Assert.True(won, $"level {level} not won in {budget} s");
-            Assert.Empty(errors);
-        }
-        finally
-        {
-            Log.SetSink(null);
-        }
+        using var run = new BotLevelRun(level, (ArenaWeapon)weapon);
+        bool won = run.Play(budget);
+        var gm = run.GameManager;
+        _out.WriteLine($"weapon {weapon} level {level}: won {won} after {run.Seconds:0.0} s, score {gm?.GameplayDatas.CurrentScore}/{gm?.GameplayDatas.GoalScore}");
+        Assert.IsAssignableFrom<LineWeaponInput>(run.World.FindObjectOfType<LineWeaponInput>());
+        Assert.True(won, $"level {level} not won in {budget} s");
+        Assert.Empty(run.Errors);
     }
 }

@@ -586,47 +586,17 @@ public sealed class PunchBotTests
     [InlineData(20)] // the finale
     public void The_bot_beats_the_level_with_the_punch(int level)
     {
-        var world = new World(level);
-        world.MakeCurrent();
-        PlayerPrefs.Store = PreferenceStore.InMemory();
-        PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
-        PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, level);
-        var errors = new List<string>();
-        Log.SetSink((l, text) => { if (l >= LogLevel.Error) errors.Add(text); });
-        Trace.KeepInMemory = true;
-        Trace.ClearMemory();
-        try
-        {
-            WeaponSelectorHandler.WeaponToActivate = (int)ArenaWeapon.Punch;
-            AutoPlayBot.Enabled = true;
-            GameSetup.Install(world);
-            world.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
-
-            float t = 0f;
-            bool won = false;
-            while (t < Budget && !won)
-            {
-                world.Frame(1f / 60f);
-                t += 1f / 60f;
-                won = GameManager.instance is { IsGameWon: true };
-            }
-
-            var gm = GameManager.instance;
-            Assert.IsType<PunchInputManager>(gm?.ActiveWeapon);
-            Assert.Equal(level, gm!.gameDataHandler?.CurrentLevelNumber);
-            Assert.True(won, $"level {level} not won in {Budget} s: score {gm.GameplayDatas.CurrentScore}/{gm.GameplayDatas.GoalScore}");
-            var fired = Trace.Lines.Where(l => l.Contains("\"weapon_fired\"")).ToList();
-            var kills = Trace.Lines.Where(l => l.Contains("\"event\":\"kill\"")).ToList();
-            Assert.NotEmpty(fired);
-            Assert.All(fired, l => Assert.Contains("\"weapon\":1,", l));
-            Assert.All(kills, l => Assert.Contains("\"weapon\":1", l));
-            Assert.Empty(errors);
-        }
-        finally
-        {
-            Trace.KeepInMemory = false;
-            Trace.ClearMemory();
-            Log.SetSink(null);
-        }
+        using var run = new BotLevelRun(level, ArenaWeapon.Punch);
+        bool won = run.Play(Budget);
+        var gm = run.GameManager;
+        Assert.IsType<PunchInputManager>(gm?.ActiveWeapon);
+        Assert.Equal(level, gm!.gameDataHandler?.CurrentLevelNumber);
+        Assert.True(won, $"level {level} not won in {Budget} s: score {gm.GameplayDatas.CurrentScore}/{gm.GameplayDatas.GoalScore}");
+        var fired = Trace.Lines.Where(l => l.Contains("\"weapon_fired\"")).ToList();
+        var kills = Trace.Lines.Where(l => l.Contains("\"event\":\"kill\"")).ToList();
+        Assert.NotEmpty(fired);
+        Assert.All(fired, l => Assert.Contains("\"weapon\":1,", l));
+        Assert.All(kills, l => Assert.Contains("\"weapon\":1", l));
+        Assert.Empty(run.Errors);
     }
 }

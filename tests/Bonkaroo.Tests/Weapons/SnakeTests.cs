@@ -333,33 +333,11 @@ public sealed class SnakeTests
     public void The_bot_beats_the_level_with_the_snake(int level)
     {
         const float budget = 30f;
-        var world = new World(level);
-        world.MakeCurrent();
-        PlayerPrefs.Store = PreferenceStore.InMemory();
-        PlayerPrefs.SetInt(PrefKeys.IniSystemsValues, 1);
-        PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, level);
-        var errors = new List<string>();
-        Log.SetSink((l, text) => { if (l >= LogLevel.Error) errors.Add(text); });
-        try
-        {
-            WeaponSelectorHandler.WeaponToActivate = (int)ArenaWeapon.Snake;
-            AutoPlayBot.Enabled = true;
-            GameSetup.Install(world);
-            world.Scenes.LoadNow((int)SceneNames.GameArea_Bonkaroo);
-            float t = 0f;
-            while (t < budget && GameManager.instance is not { IsGameWon: true })
-            {
-                world.Frame(1f / 60f);
-                t += 1f / 60f;
-            }
-            var gm = GameManager.instance;
-            Assert.IsType<SnakeInputManager>(gm?.ActiveWeapon);
-            Assert.True(gm!.IsGameWon, $"level {level} not won in {budget} s: {gm.GameplayDatas.CurrentScore}/{gm.GameplayDatas.GoalScore}");
-            Assert.Empty(errors);
-        }
-        finally
-        {
-            Log.SetSink(null);
-        }
+        using var run = new BotLevelRun(level, ArenaWeapon.Snake);
+        run.Play(budget);
+        var gm = run.GameManager;
+        Assert.IsType<SnakeInputManager>(gm?.ActiveWeapon);
+        Assert.True(gm!.IsGameWon, $"level {level} not won in {budget} s: {gm.GameplayDatas.CurrentScore}/{gm.GameplayDatas.GoalScore}");
+        Assert.Empty(run.Errors);
     }
 }
