@@ -5,6 +5,9 @@ using Xunit;
 
 namespace Bonkaroo.Tests.Rendering;
 
+// The pictures' world and the list of textures waiting to be drawn are one per process, touched by every test that
+// shows a picture: these look at them, so they run alone.
+[Collection(ProcessEnvironmentCollection.Name)]
 public class RenderTextureTests
 {
     private static Camera MakeCamera(string name, string? tag = null)

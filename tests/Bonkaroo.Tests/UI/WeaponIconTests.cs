@@ -7,6 +7,9 @@ using Xunit;
 
 namespace Bonkaroo.Tests.UI;
 
+// The pictures' world and the list of textures waiting to be drawn are one per process, touched by every test that
+// shows a picture: these look at them, so they run alone.
+[Collection(ProcessEnvironmentCollection.Name)]
 public class WeaponIconTests
 {
     [Fact]
