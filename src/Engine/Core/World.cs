@@ -95,6 +95,24 @@ public sealed partial class World
     /// <summary>Makes this the world used by the calling thread (tests run several worlds one after another).</summary>
     public void MakeCurrent() => Current = this;
 
+    /// <summary>
+    /// Runs <paramref name="body"/> with this world current on the calling thread, whatever world was current there
+    /// (even one in the middle of its frame), and puts that one back after. For building a world that is not run.
+    /// </summary>
+    public T RunAsCurrent<T>(Func<T> body)
+    {
+        var previousThread = _threadCurrent;
+        var previousFlow = FlowCurrent.Value;
+        _threadCurrent = this;
+        FlowCurrent.Value = this;
+        try { return body(); }
+        finally
+        {
+            _threadCurrent = previousThread;
+            FlowCurrent.Value = previousFlow;
+        }
+    }
+
     /// <summary>The values of every <see cref="WorldLocal{T}"/> for this world.</summary>
     internal WorldState State { get; } = new();
 

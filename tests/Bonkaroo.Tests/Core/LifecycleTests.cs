@@ -224,6 +224,41 @@ public class LifecycleTests
         Assert.Single(e.Components);
     }
 
+    private sealed class BuildsElsewhere : Component
+    {
+        public World? Other;
+        public Entity? Made;
+        public World? CurrentAfter;
+        protected override void Update()
+        {
+            if (Made != null) return;
+            Made = Other!.RunAsCurrent(() => new Entity("made elsewhere"));
+            CurrentAfter = World.Current;
+        }
+    }
+
+    [Fact]
+    public void A_world_built_during_another_worlds_frame_gets_its_own_entities_and_gives_the_frame_back()
+    {
+        using var t = new TestWorld();
+        World? other = null;
+        var maker = new Thread(() => other = new World(2)); // made current only in that thread's flow
+        maker.Start();
+        maker.Join();
+        var probe = new Entity("probe").AddComponent<BuildsElsewhere>();
+        probe.Other = other!;
+
+        t.World.Frame(0.02f);
+
+        Assert.Same(other, probe.Made!.World);
+        Assert.NotNull(other);
+        Assert.Contains(probe.Made, other!.Roots);
+        Assert.DoesNotContain(t.World.Roots, e => e.Name == "made elsewhere");
+        Assert.Same(t.World, probe.CurrentAfter);
+        Assert.Same(t.World, World.Current);
+        Assert.Same(t.World, new Entity("after").World);
+    }
+
     private sealed class Plain : Component
     {
     }

@@ -5,8 +5,8 @@ using Bonkaroo.Engine.Rendering;
 namespace Bonkaroo.Game.Content.Ui;
 
 /// <summary>
-/// What the menu's and the skin screen's pictures share: a world of their own, lit, built once on a pool thread (so it
-/// is current only there and never runs a frame, whatever thread or frame asked for it), and for each picture a
+/// What the menu's and the skin screen's pictures share: a world of their own, lit, built with it current only while building (so
+/// no entity of it lands in the game's world, and it never runs a frame, whatever thread or frame asked for it), and for each picture a
 /// camera drawing into its texture with the game's outline, on a round backdrop of its colour.
 /// </summary>
 internal static class PictureStudio
@@ -18,11 +18,15 @@ internal static class PictureStudio
     /// <paramref name="after"/> (still in that world, callbacks delivered), and drawn from its posed transforms (its
     /// ragdolls' bodies are never stepped).
     /// </summary>
-    public static (World World, T Result) Build<T>(int seed, Vector3 sunEuler, float shadowStrength, Func<T> build, Action<T>? after = null) =>
-        Task.Run(() =>
+    public static (World World, T Result) Build<T>(int seed, Vector3 sunEuler, float shadowStrength, Func<T> build, Action<T>? after = null)
+    {
+        // The constructor makes the new world current in the caller's flow: build it on a pool thread so that never
+        // reaches the caller, and run the building with it current on whatever thread runs it (a waited-on task can
+        // run inline, on a thread that is in the middle of the game's frame).
+        var world = Task.Run(() => new World(seed)).GetAwaiter().GetResult();
+        var result = world.RunAsCurrent(() =>
         {
-            var world = new World(seed);
-            T result;
+            T made;
             using (world.DeferCallbacks())
             {
                 var sunEntity = new Entity("Picture Sun");
@@ -32,12 +36,14 @@ internal static class PictureStudio
                 sun.ShadowStrength = shadowStrength;
                 var sky = RenderScene.Of(world).Settings;
                 sky.AmbientIntensity = Math.Max(sky.AmbientIntensity, 1f);
-                result = build();
+                made = build();
             }
-            after?.Invoke(result);
+            after?.Invoke(made);
             RenderScene.Of(world).PoseSource = null;
-            return (world, result);
-        }).GetAwaiter().GetResult();
+            return made;
+        });
+        return (world, result);
+    }
 
     /// <summary>A picture camera: the field of view, the outline thick enough to read in a small picture, a clear background.</summary>
     public static Camera Camera(string name, float nearClip)
