@@ -40,5 +40,6 @@ public static class GameSetup
         world.Scenes.Register(8, "WeaponShowcase", WeaponShowcase.Build);
         world.Scenes.Register(9, "PhysicsPlayground", PhysicsPlayground.Build);
         Bonkaroo.Game.Audio.GameAudio.Install(world);
+        SlowMotionReset.Install(world);
     }
 }

@@ -46,4 +46,15 @@ public static class GameFreeze
         // A time scale someone set while the game was held (not zero any more) is theirs to keep.
         if (world.Clock.TimeScale == 0f) world.Clock.TimeScale = holds.Saved;
     }
+
+    /// <summary>
+    /// Puts <paramref name="world"/>'s time back at <paramref name="scale"/>: at once while nothing holds it, else as
+    /// the scale the last release gives back (the screen over the game keeps it still until then).
+    /// </summary>
+    public static void SetScaleAfterHolds(World world, float scale)
+    {
+        var holds = State.Get(world);
+        if (holds.Holders.Count > 0) holds.Saved = scale;
+        else world.Clock.TimeScale = scale;
+    }
 }

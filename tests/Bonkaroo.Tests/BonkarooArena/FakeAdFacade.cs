@@ -12,6 +12,7 @@ public sealed class FakeAdFacade : IArenaAdFacade
     public bool showAdBreakUI { get; set; } = true;
     public bool IntervalOver { get; set; } = true;
     public bool AdsAllowed { get; set; } = true;
+    public long RateUsLevel { get; set; } = 5;
 
     public bool IsInterstitialShowing() => IntervalOver;
     public void ShowIntersitial(string placement, bool WithTimer, bool ResetTimer) => Calls.Add($"interstitial {placement} {WithTimer} {ResetTimer}");

@@ -32,6 +32,11 @@ public interface IArenaAdFacade
     void SendLevel_EndWin(string LevelType);
 
     void SendLevel_EndLose(string LevelType);
+
+    /// <summary>The level (of the drag arena) that asks for an in-app review; the remote value's default is 5.</summary>
+    long RateUsLevel => DefaultRateUsLevel;
+
+    const long DefaultRateUsLevel = 5;
 }
 
 public static class ArenaAdFacade

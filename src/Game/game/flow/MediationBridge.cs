@@ -59,4 +59,6 @@ public sealed class MediationBridge : IMediationStartup, IArenaAdFacade
     public void SendLevel_EndWin(string LevelType) => Facade?.SendLevel_EndWin(LevelType);
 
     public void SendLevel_EndLose(string LevelType) => Facade?.SendLevel_EndLose(LevelType);
+
+    public long RateUsLevel => Facade?.RateUsLevel ?? IArenaAdFacade.DefaultRateUsLevel;
 }
