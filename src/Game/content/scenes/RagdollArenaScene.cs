@@ -144,9 +144,6 @@ public static class RagdollArenaScene
         var safe = UiBuilder.Panel("Safe Area", root);
         safe.Entity.AddComponent<SafeAreaScript>();
 
-        // The skin screen first, so every other control draws over its "SKINS" opener's row and its card over all.
-        var skinsLayer = UiBuilder.Panel("Skins Layer", safe.Transform);
-
         // Level label, top centre.
         var labelCard = UiBuilder.Rect("Level Card", safe.Transform, new Vector2(0.5f, 1f), new Vector2(380, 118), new Vector2(0, -90));
         UiBuilder.Image(labelCard, Cream, 59).OutlineColor = Ink.WithAlpha(0.35f);
@@ -170,7 +167,7 @@ public static class RagdollArenaScene
         var gear = SettingsPanel.AddGearButton(safe.Transform, settings, new Vector2(1f, 1f), new Vector2(-100, -90));
         var restart = UiBuilder.Button("Restart Button", safe.Transform, new Vector2(1f, 1f), new Vector2(190, 110), Orange, "Retry", 46, Cream, new Vector2(-125, -232));
         var freeSkip = UiBuilder.Button("Free Skip Button", safe.Transform, new Vector2(1f, 1f), new Vector2(190, 110), Green, "Skip ▶", 44, Cream, new Vector2(-125, -362));
-        UiBuilder.Label(UiBuilder.Rect("Free Tag", freeSkip.Transform, new Vector2(0.5f, 0f), new Vector2(110, 44), new Vector2(0, -4)), "FREE", 30, Color.FromHex("#FFE45C")).RaycastTarget = false;
+        FreeBadge(freeSkip.Transform);
         var adSkip = UiBuilder.Button("Ad Skip Button", safe.Transform, new Vector2(1f, 1f), new Vector2(190, 110), Pink, "▶ Skip", 44, Cream, new Vector2(-125, -362));
         VideoBadge(adSkip.Transform);
         freeSkip.OnClick.AddListener(gm.FreeSkip);
@@ -180,16 +177,6 @@ public static class RagdollArenaScene
         gm.onAdSkipBtn = adSkip.Entity;
         Click(ClickType.BackBtn, home);
         Click(ClickType.PlayBtn, restart, freeSkip, adSkip);
-
-        // The skins: switched on by the level loop at start.
-        var skins = SkinScreen.Build(skinsLayer.Transform);
-        skins.Entity.SetActive(false);
-        gm.CharacterSelectionManager = skins.Entity;
-        var skinsOpener = skins.OpenSkinSelectionArea.ButtonToUse?.Entity;
-
-        // A level may hide the side buttons (the skins opener and the gear) to keep its view clear.
-        if (skinsOpener != null) gm.sideBtns.Add(skinsOpener);
-        gm.sideBtns.Add(gear.Entity);
 
         // The tutorial hint: a card low on the screen with an arrow bobbing over it, pointing up at the level.
         var hint = UiBuilder.Rect("Tutorial Hint", safe.Transform, new Vector2(0.5f, 0.22f), new Vector2(820, 150));
@@ -205,6 +192,16 @@ public static class RagdollArenaScene
         display.arrow = arrow;
         display.text = hintText;
         gm.tutorialDisplay = display;
+
+        // The skins: switched on by the level loop at start; built after the controls, so its card covers them.
+        var skins = SkinScreen.Build(safe.Transform);
+        skins.Entity.SetActive(false);
+        gm.CharacterSelectionManager = skins.Entity;
+        var skinsOpener = skins.OpenSkinSelectionArea.ButtonToUse?.Entity;
+
+        // A level may hide the side buttons (the skins opener and the gear) to keep its view clear.
+        if (skinsOpener != null) gm.sideBtns.Add(skinsOpener);
+        gm.sideBtns.Add(gear.Entity);
 
         // The ad-break notice before a level-complete interstitial.
         var adBreak = UiBuilder.Dimmer("Ad Break", root, Ink.WithAlpha(0.7f));
@@ -244,6 +241,14 @@ public static class RagdollArenaScene
         var img = UiBuilder.Image(UiBuilder.Rect("House", button, new Vector2(0.5f, 0.5f), new Vector2(76, 76)), Cream);
         img.Texture = HouseIcon.Value;
         img.RaycastTarget = false;
+    }
+
+    /// <summary>A yellow "FREE" pill on the corner of the free skip.</summary>
+    private static void FreeBadge(Transform button)
+    {
+        var badge = UiBuilder.Rect("Free Badge", button, new Vector2(1f, 1f), new Vector2(96, 46), new Vector2(-52, 2));
+        UiBuilder.Image(badge, Color.FromHex("#FFE45C"), 23).RaycastTarget = false;
+        UiBuilder.Label(UiBuilder.Panel("Free", badge.Transform), "FREE", 28, Ink).RaycastTarget = false;
     }
 
     /// <summary>A small film-camera badge in the corner of the video skip.</summary>
@@ -312,7 +317,9 @@ public sealed class LevelCompleteCelebration : Component
         if (Camera.Main is { } cam)
         {
             var t = cam.Transform;
-            Confetti.Transform.SetPositionAndRotation(t.Position + t.Forward * 4f + t.Up * 2.2f, t.Rotation);
+            // A fountain from below the middle of the view, thrown up and a little away, so it rises into sight
+            // and rains back over the level (a burst from above the view left the frame before it was seen).
+            Confetti.Transform.SetPositionAndRotation(t.Position + t.Forward * 5f - t.Up * 1.6f, t.Rotation * VectorMath.Euler(25f, 0f, 0f));
         }
         Confetti.SetActive(false);
         Confetti.SetActive(true);
