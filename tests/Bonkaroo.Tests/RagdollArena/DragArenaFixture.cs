@@ -23,6 +23,7 @@ public static class TestDragLevels
     public const int Count = 3;
     public const int WrapCount = 30;
     public const float Level2LineWidth = 0.05f;
+    public const string HintText = "Fling them both!";
 
     private static readonly object Gate = new();
 
@@ -72,6 +73,11 @@ public static class TestDragLevels
             hint.Transform.SetParent(root.Transform, false);
             data._tutorial = hint.AddComponent<Tutorial>();
             data._tutorial.parentObject = hint;
+            // A text of the level's own, off any canvas: the screen draws it.
+            var words = new Entity("Hint Words");
+            words.Transform.SetParent(hint.Transform, false);
+            data._tutorial.text = words.AddComponent<Bonkaroo.Engine.UI.Text>();
+            data._tutorial.text.Value = HintText;
             data.tutorialColor = Color.FromHex("#FFE45C");
         }
         if (updated)

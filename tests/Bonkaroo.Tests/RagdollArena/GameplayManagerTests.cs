@@ -141,13 +141,18 @@ public sealed class GameplayManagerTests
         using var a = new DragArenaFixture(1);
         var hint = a.GM.activeLevel!._tutorial!;
         Assert.True(hint.parentObject!.ActiveSelf);
-        Assert.True(a.GM.tutorialDisplay!.panel!.ActiveSelf);
+        var display = a.GM.tutorialDisplay!;
+        Assert.True(display.panel!.ActiveSelf);
+        // The level's words and colour on the screen's hint (the level itself has no canvas to draw them on).
+        Assert.Equal(TestDragLevels.HintText, display.text!.Value);
+        Assert.Equal(a.GM.activeLevel.tutorialColor, display.text.Color);
+        Assert.Equal(a.GM.activeLevel.tutorialColor, display.arrow!.Color);
         int completes = 0;
         a.GM.OnLevelComplete.AddListener(() => completes++);
         foreach (var d in a.Dolls) d.RagdollKill(null, false);
         a.Frames(1);
         Assert.False(hint.parentObject.ActiveSelf);
-        Assert.False(a.GM.tutorialDisplay.panel.ActiveSelf);
+        Assert.False(display.panel.ActiveSelf);
         Assert.Equal(1, completes);
 
         a.Seconds(2.1f); // level 2: no hint
@@ -409,6 +414,28 @@ public sealed class GameplayManagerTests
         a.Frames(2);
         Assert.Equal((int)SceneNames.MainMenu, a.Scene);
         Assert.Equal(["interstitial Home Btn False True", "lose normal"], a.Ads.Calls);
+    }
+
+    [Fact]
+    public void The_home_button_s_red_dot_counts_the_entries_the_arena_s_own_levels_unlock()
+    {
+        using var a = new DragArenaFixture(1, load: false);
+        a.World.Scenes.LoadNow((int)SceneNames.MainMenu); // the menu sets its entries up once in a run
+        a.Frames(2);
+        a.Load();
+        var home = a.GM.homeBtn!.GetComponent<HomeAndMainMenu>()!;
+        Assert.True(home.RedDot!.ActiveSelf);
+        Assert.Equal("!", home.RedDotText!.Value); // played 1: the cannon alone is new
+
+        for (int i = 0; i < 3; i++)
+        {
+            a.GM.FreeSkip();
+            a.Frames(2);
+        }
+        home = a.GM.homeBtn!.GetComponent<HomeAndMainMenu>()!;
+        Assert.Equal(4, a.GM.CurrentLevelNumber);
+        Assert.True(home.RedDot!.ActiveSelf);
+        Assert.Equal("3", home.RedDotText!.Value); // played 4: cannon, drag arena, punch
     }
 
     /// <summary>Where the arena goes from slow motion: the menu, the same arena again, the other arena.</summary>
