@@ -92,11 +92,16 @@ public sealed class TouchInputManager : Component, ITouchCameraUser
         if (camera != null && pointerLookAtObject != null) pointerLookAtObject.LookAt(camera.Transform.Position);
     }
 
-    /// <summary>Switches touch handling on or off; off also ends the current touch.</summary>
+    /// <summary>
+    /// Switches touch handling on or off; off also ends the current touch, and takes the hand line down with it
+    /// (nothing updates the line while off, and a line left up would point at nothing from nowhere).
+    /// </summary>
     public void ChangeCanCheckForTouch(bool Value)
     {
         CanCheckForTouch = Value;
-        if (!Value) OnEndTouch();
+        if (Value) return;
+        OnEndTouch();
+        LineRendererProcess();
     }
 
     protected override void Update()
