@@ -32,7 +32,10 @@ public static class DragPlayground
     /// <summary>Half the room's inside width and its height, metres: a portrait view at 10 m sees it all.</summary>
     public const float HalfWidth = 2.5f, Height = 6.5f, HalfDepth = 1.2f;
 
-    public static void Build()
+    public static void Build() => Build(newRig: true);
+
+    /// <summary>Builds the room seen through the newer camera rig (close, outlined) or the older one (wider); returns the rigs.</summary>
+    public static LevelCameraRigs Build(bool newRig)
     {
         var world = World.Current;
         LevelCameraRigs rigs;
@@ -70,10 +73,11 @@ public static class DragPlayground
 
             var control = new Entity("Drag Playground").AddComponent<DragPlaygroundControl>();
             control.Rigs = rigs;
-            control.Levels = [near, far];
+            control.Levels = newRig ? [near, far] : [far, near];
         }
         // After the build: the touch input has woken and is told the camera of the rig set up.
-        rigs.Setup(near);
+        rigs.Setup(newRig ? near : far);
+        return rigs;
     }
 
     /// <summary>The shelf's top, on the left wall.</summary>

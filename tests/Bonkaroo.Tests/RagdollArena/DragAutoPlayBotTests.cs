@@ -1,0 +1,164 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Diagnostics;
+using Bonkaroo.Engine.Rendering;
+using Bonkaroo.Engine.UI;
+using Bonkaroo.Game.Content.Scenes;
+using Bonkaroo.Game.Content.Ui;
+using Bonkaroo.Game.RagdollArena;
+using Bonkaroo.Game.Weapons;
+using Xunit;
+
+namespace Bonkaroo.Tests.RagdollArena;
+
+/// <summary>The drag arena's bot: it plays the playground's room to the win through the player's finger.</summary>
+public sealed class DragAutoPlayBotTests
+{
+    /// <summary>The playground's room (two ragdolls, a crate, a bomb, the touch kit and its bot) at a window size and rig.</summary>
+    private sealed class Room : IDisposable
+    {
+        public readonly World World;
+        public readonly List<string> Errors = new();
+        public readonly List<RagDollHandler> Ragdolls;
+        public readonly DragAutoPlayBot Bot;
+
+        public Room(bool newRig, int width = 540, int height = 960, bool trace = true)
+        {
+            World = new World(11);
+            World.MakeCurrent();
+            Log.SetSink((level, text) => { if (level >= LogLevel.Error) Errors.Add(text); });
+            World.Screen.Width = width;
+            World.Screen.Height = height;
+            AutoPlayBot.Enabled = true;
+            Trace.KeepInMemory = trace;
+            Trace.ClearMemory();
+            DragPlayground.Build(newRig);
+            Ragdolls = World.FindObjectsOfType<RagDollHandler>();
+            Bot = World.FindObjectOfType<DragAutoPlayBot>()!;
+        }
+
+        public int Alive => Ragdolls.Count(r => r.IsAlive);
+
+        /// <summary>Plays until every ragdoll is dead or <paramref name="seconds"/> of game time pass; returns the time taken.</summary>
+        public float PlayToWin(float seconds)
+        {
+            float t = 0f;
+            while (Alive > 0 && t < seconds)
+            {
+                World.Frame(1f / 60f);
+                t += 1f / 60f;
+            }
+            return t;
+        }
+
+        public List<string> Events(string evt) => Trace.Lines.Where(l => l.Contains($"\"event\":\"{evt}\"")).ToList();
+
+        public void Dispose()
+        {
+            Trace.KeepInMemory = false;
+            Log.SetSink(null);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 540, 960)]
+    [InlineData(true, 540, 960)]
+    [InlineData(true, 720, 1280)]
+    [InlineData(false, 1280, 720)]
+    public void The_bot_kills_both_ragdolls_of_the_room_within_90_seconds(bool newRig, int width, int height)
+    {
+        using var room = new Room(newRig, width, height);
+        Assert.Equal(2, room.Ragdolls.Count);
+        float took = room.PlayToWin(90f);
+        Assert.True(room.Alive == 0, $"{room.Alive} still alive after {took:0} s; choices: {string.Join(" | ", room.Events("bot_drag"))}");
+        Assert.Equal(2, room.Events("ragdoll_killed").Count);
+        var drags = room.Events("bot_drag");
+        Assert.NotEmpty(drags);
+        Assert.All(drags, d => Assert.Contains("\"aim\":", d));
+        Assert.True(room.Events("grab").Count >= 1);
+        Assert.Empty(room.Errors);
+
+        // The win: nothing left to play, the finger stays up.
+        for (int i = 0; i < 180; i++) room.World.Frame(1f / 60f);
+        Assert.Equal(drags.Count, room.Events("bot_drag").Count);
+        Assert.Null(TouchInputManager.instance!.InPointerObject);
+    }
+
+    [Fact]
+    public void A_ragdoll_that_may_not_be_grabbed_is_killed_with_a_prop()
+    {
+        using var room = new Room(newRig: true);
+        foreach (var r in room.Ragdolls) r.canPlayerGrab = false;
+        float took = room.PlayToWin(90f);
+        Assert.True(room.Alive < 2, $"both alive after {took:0} s");
+        var drags = room.Events("bot_drag");
+        Assert.NotEmpty(drags);
+        Assert.All(drags, d => Assert.Contains("\"part\":\"prop\"", d));
+        Assert.All(room.Events("grab"), g => Assert.Contains("\"prop\":", g));
+    }
+
+    [Fact]
+    public void The_bot_never_presses_on_the_ui()
+    {
+        using var room = new Room(newRig: true);
+        // A big button over the right half of the screen, where the standing ragdoll is.
+        var canvas = UiBuilder.Canvas("Screen");
+        int clicks = 0;
+        var button = UiBuilder.Button("Wall Of Button", canvas.Transform, new Vector2(0.75f, 0.5f), new Vector2(540, 1920), Color.White, "", 40, Color.Black);
+        button.OnClick.AddListener(() => clicks++);
+        var ui = UiSystem.ForWorld(room.World);
+        int pressesOnUi = 0;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            room.World.Frame(1f / 60f);
+            if (Bonkaroo.Engine.Input.Input.TouchCount > 0 && Bonkaroo.Engine.Input.Input.GetTouch(0).Phase == Bonkaroo.Engine.Input.TouchPhase.Began
+                && ui.IsOverUi(0)) pressesOnUi++;
+        }
+        Assert.Equal(0, pressesOnUi);
+        Assert.Equal(0, clicks);
+        Assert.NotEmpty(room.Events("bot_drag"));
+    }
+
+    [Fact]
+    public void Its_frames_allocate_nothing_once_the_level_has_started()
+    {
+        using var room = new Room(newRig: true, trace: false);
+        // Unkillable, so the bot goes through every kind of attempt (flings, then props) for the whole measure.
+        foreach (var r in room.Ragdolls)
+        {
+            r.KillOnRelativeVelocityMagnitude = 1e6f;
+            foreach (var p in r.RagDollBodyPoints) p.KillOnRelativeVelocityMagnitude = 1e6f;
+        }
+        foreach (var p in room.World.FindObjectsOfType<DragToucableScript>())
+        {
+            p.BreakingRelativeVelocity = 1e6f;
+            p.isExplodeable = false;
+        }
+        room.Bot.Enabled = false; // driven by hand below, its own work measured alone
+        const float dt = 1f / 60f;
+        long bytes = 0;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            room.Bot.Step(dt);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            if (i >= 60 * 4) bytes += after - before;
+            room.World.Frame(dt);
+        }
+        Assert.True(room.Bot.Attempts >= 10, $"only {room.Bot.Attempts} attempts");
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(AutoPlayLevelPlan.Play, false)]
+    [InlineData(AutoPlayLevelPlan.Skip, true)]
+    [InlineData(AutoPlayLevelPlan.GoHome, true)]
+    public void An_errand_stops_the_play_and_is_left_to_the_screen(AutoPlayLevelPlan plan, bool taken)
+    {
+        using var room = new Room(newRig: false);
+        Assert.Equal(taken, room.Bot.RunErrand(plan));
+        Assert.Equal(plan, room.Bot.Errand);
+        for (int i = 0; i < 60 * 5; i++) room.World.Frame(1f / 60f);
+        Assert.Equal(taken, room.Events("bot_drag").Count == 0);
+    }
+}
