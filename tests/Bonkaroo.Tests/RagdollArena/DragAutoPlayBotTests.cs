@@ -32,7 +32,10 @@ public sealed class DragAutoPlayBotTests
             AutoPlayBot.Enabled = true;
             Trace.KeepInMemory = trace;
             Trace.ClearMemory();
-            DragPlayground.Build(newRig);
+            // Loaded as a scene, as the game does: the build's callbacks held until it is complete.
+            World.Scenes.Register(DragPlayground.SceneNumber, "DragPlayground", () => DragPlayground.Build(newRig));
+            SceneManager.LoadScene(DragPlayground.SceneNumber);
+            World.Frame(1f / 60f);
             Ragdolls = World.FindObjectsOfType<RagDollHandler>();
             Bot = World.FindObjectOfType<DragAutoPlayBot>()!;
         }
@@ -69,6 +72,8 @@ public sealed class DragAutoPlayBotTests
     {
         using var room = new Room(newRig, width, height);
         Assert.Equal(2, room.Ragdolls.Count);
+        // The rig set up in the scene's build has re-pointed the finger at the camera on screen.
+        Assert.Same(Camera.Main, TouchInputManager.instance!.MainCamera);
         float took = room.PlayToWin(90f);
         Assert.True(room.Alive == 0, $"{room.Alive} still alive after {took:0} s; choices: {string.Join(" | ", room.Events("bot_drag"))}");
         Assert.Equal(2, room.Events("ragdoll_killed").Count);

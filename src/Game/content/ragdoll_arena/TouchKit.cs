@@ -116,6 +116,7 @@ public static class TouchKit
         root.AddComponent<DragAutoPlayBot>();
 
         input.SetCamera(camera);
+        input.Publish();
         return input;
     }
 

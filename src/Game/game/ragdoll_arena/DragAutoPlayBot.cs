@@ -119,7 +119,7 @@ public sealed class DragAutoPlayBot : Component
         }
         var input = TouchInputManager.instance;
         var camera = input?.MainCamera;
-        if (input == null || camera == null || !input.CanCheckForTouch || !camera.IsActiveAndEnabled)
+        if (input == null || camera == null || !input.CanCheckForTouch)
         {
             Abandon();
             return;

@@ -72,11 +72,20 @@ public sealed class TouchInputManager : Component, ITouchCameraUser
 
     protected override void Awake()
     {
-        Instance_.Value = this;
-        CameraHandler.TouchInput = this;
+        Publish();
         ScreenWidth = Screen.Width;
         ScreenHeight = Screen.Height;
         Offset = new Vector2(ScreenWidth / 2f, ScreenHeight / 2f);
+    }
+
+    /// <summary>
+    /// Makes this the world's touch input and the one the camera rigs re-point. Also done by its builder, so a rig
+    /// set up later in the same scene build (before this wakes) still reaches it.
+    /// </summary>
+    internal void Publish()
+    {
+        Instance_.Value = this;
+        CameraHandler.TouchInput = this;
     }
 
     protected override void OnDestroy()
