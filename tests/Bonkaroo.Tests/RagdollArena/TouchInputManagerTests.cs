@@ -152,8 +152,11 @@ public sealed class TouchInputManagerTests
         Assert.True(r.Input.HandLineRenderObject!.Entity.ActiveSelf);
         Assert.True(r.Input.Hand!.ActiveSelf);
         Assert.False(r.Input.TouchPointObject!.Entity.ActiveSelf);
+        Assert.True(r.Input.stretchSound!.IsPlaying);
+        Assert.True(r.Input.stretchSound.Loop);
 
         r.Up();
+        Assert.False(r.Input.stretchSound.IsPlaying);
         Assert.Null(r.Input.InPointerObject);
         Assert.False(arm.isGrabedFromThis);
         Assert.True(r.Body.isTouchOff);
