@@ -102,6 +102,35 @@ public sealed class DragAutoPlayBotTests
         Assert.All(room.Events("grab"), g => Assert.Contains("\"prop\":", g));
     }
 
+    /// <summary>A hurting trigger: each physics step inside it costs a part this much damage.</summary>
+    private sealed class Acid : Component, IRagdollDamageVolume
+    {
+        public float damageRate => 2f;
+        public float forceToApply => 0.05f;
+    }
+
+    [Fact]
+    public void A_ragdoll_that_no_fling_can_kill_is_held_in_a_damage_volume_until_it_dies()
+    {
+        using var room = new Room(newRig: false);
+        var acid = new Entity("Acid");
+        acid.Transform.Position = new Vector3(1.6f, 4.5f, 0f);
+        var box = acid.AddComponent<Bonkaroo.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(1.2f, 1.2f, 2f);
+        box.IsTrigger = true;
+        acid.AddComponent<Acid>();
+        foreach (var r in room.Ragdolls)
+        {
+            r.KillOnRelativeVelocityMagnitude = 1e6f;
+            foreach (var p in r.RagDollBodyPoints) p.KillOnRelativeVelocityMagnitude = 1e6f;
+        }
+        foreach (var p in room.World.FindObjectsOfType<DragToucableScript>()) p.Entity.SetActive(false);
+        float took = room.PlayToWin(90f);
+        Assert.True(room.Alive == 0, $"{room.Alive} alive after {took:0} s: {string.Join(" | ", room.Events("bot_drag"))}");
+        Assert.All(room.Ragdolls, r => Assert.Equal("damage", r.DeathCause));
+        Assert.Contains(room.Events("bot_drag"), d => d.Contains("\"with\":\"volume\""));
+    }
+
     [Fact]
     public void The_bot_never_presses_on_the_ui()
     {

@@ -298,6 +298,28 @@ public sealed class TouchInputManagerTests
         Assert.Equal(1, r.Traced("release"));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void The_marker_sits_under_the_finger_measured_from_the_screen_centre_also_after_a_resize(int width, int height)
+    {
+        using var r = new Rig();
+        r.World.Screen.Width = width;
+        r.World.Screen.Height = height;
+        r.Frame();
+        // Sky, above the ragdoll's head: nothing to pick.
+        var at = new Vector2(width * 0.2f, height * 0.9f);
+        r.Down(at);
+        r.Down(at + new Vector2(12, -8));
+        var marker = r.Input.TouchPointObject!;
+        Assert.True(marker.Entity.ActiveSelf);
+        Assert.Null(r.Input.InPointerObject);
+        var centre = marker.GetScreenRect().Center;
+        Assert.Equal(at.X + 12, centre.X, 1f);
+        Assert.Equal(at.Y - 8, centre.Y, 1f);
+    }
+
     [Fact]
     public void Switching_touch_checks_off_ends_the_touch_and_stops_the_line()
     {

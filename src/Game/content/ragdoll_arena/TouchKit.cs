@@ -25,6 +25,9 @@ public static class TouchKit
     /// </summary>
     public const float HandDamper = 20f;
 
+    /// <summary>How far along +z a drag down the whole screen takes the hand in a level that moves forward, metres.</summary>
+    public const float ForwardMetresPerScreen = 8f;
+
     /// <summary>The marker canvas sits over the arena's screen (its sorting order), so the ring is never under a panel.</summary>
     public const int MarkerSortingOrder = 40;
 
@@ -49,6 +52,8 @@ public static class TouchKit
         var input = root.AddComponent<TouchInputManager>();
         input.MainCamera = camera;
         input.HandSpringScale = HandSpringScale;
+        // A level that moves forward: a drag down the whole screen pushes the hand 8 m into the scene.
+        input.zMultiplier = ForwardMetresPerScreen / Math.Max(1, Screen.Height);
 
         // Out of the pick's way; its small trigger gives the physics a body to move and hang the spring from.
         var hand = new Entity("Hand") { Layer = PhysicsLayers.IgnoreRaycast };

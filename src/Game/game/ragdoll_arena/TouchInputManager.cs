@@ -116,6 +116,13 @@ public sealed class TouchInputManager : Component, ITouchCameraUser
     protected override void Update()
     {
         if (!CanCheckForTouch) return;
+        // The window can change size (full screen, a rotation): the marker's centre goes with it.
+        if (Screen.Width != ScreenWidth || Screen.Height != ScreenHeight)
+        {
+            ScreenWidth = Screen.Width;
+            ScreenHeight = Screen.Height;
+            Offset = new Vector2(ScreenWidth / 2f, ScreenHeight / 2f);
+        }
         if (InPointerObject != null && HeldIsGone()) LetGo();
         if (Input.TouchCount > 0)
         {
@@ -184,8 +191,9 @@ public sealed class TouchInputManager : Component, ITouchCameraUser
             var part = FindOn<RagDollBodyPoint>(hit.Collider);
             if (part != null && part.CanGrab)
             {
-                Hold(part.Transform, part, null, part._rigidbody ?? part.GetComponent<Rigidbody>());
                 CurrnetSpringValue = part.GetFirstDragToucableSpringValue();
+                var body = part._rigidbody ?? part.GetComponent<Rigidbody>();
+                if (body != null) Hold(part.Transform, part, null, body);
             }
             else if (FindOn<DragToucableScript>(hit.Collider) is { } prop)
             {
