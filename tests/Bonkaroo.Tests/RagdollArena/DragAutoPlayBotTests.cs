@@ -184,15 +184,38 @@ public sealed class DragAutoPlayBotTests
     }
 
     [Theory]
-    [InlineData(AutoPlayLevelPlan.Play, false)]
-    [InlineData(AutoPlayLevelPlan.Skip, true)]
-    [InlineData(AutoPlayLevelPlan.GoHome, true)]
-    public void An_errand_stops_the_play_and_is_left_to_the_screen(AutoPlayLevelPlan plan, bool taken)
+    [InlineData(AutoPlayLevelPlan.Play, true, false)]
+    [InlineData(AutoPlayLevelPlan.Skip, true, true)]
+    [InlineData(AutoPlayLevelPlan.GoHome, true, true)]
+    [InlineData(AutoPlayLevelPlan.Skip, false, false)]
+    public void An_errand_is_a_tap_on_the_loop_button_after_two_attempts(AutoPlayLevelPlan plan, bool wired, bool taken)
     {
         using var room = new Room(newRig: false);
+        var canvas = UiBuilder.Canvas("Screen");
+        var skip = UiBuilder.Button("Skip Btn", canvas.Transform, new Vector2(0.85f, 0.95f), new Vector2(200, 120), Color.White, "", 40, Color.Black);
+        var home = UiBuilder.Button("Home Btn", canvas.Transform, new Vector2(0.15f, 0.95f), new Vector2(200, 120), Color.White, "", 40, Color.Black);
+        int skips = 0, homes = 0;
+        skip.OnClick.AddListener(() => skips++);
+        home.OnClick.AddListener(() => homes++);
+        if (wired) room.Bot.ErrandButton = p => p == AutoPlayLevelPlan.Skip ? skip : home;
+        // Unkillable, so the level is still on when the errand's turn comes.
+        foreach (var r in room.Ragdolls)
+        {
+            r.KillOnRelativeVelocityMagnitude = 1e6f;
+            foreach (var part in r.RagDollBodyPoints) part.KillOnRelativeVelocityMagnitude = 1e6f;
+        }
+        foreach (var p in room.World.FindObjectsOfType<DragToucableScript>()) p.Entity.SetActive(false);
+
         Assert.Equal(taken, room.Bot.RunErrand(plan));
-        Assert.Equal(plan, room.Bot.Errand);
-        for (int i = 0; i < 60 * 5; i++) room.World.Frame(1f / 60f);
-        Assert.Equal(taken, room.Events("bot_drag").Count == 0);
+        int attemptsAtTap = -1;
+        for (int i = 0; i < 60 * 20 && attemptsAtTap < 0; i++)
+        {
+            room.World.Frame(1f / 60f);
+            if (skips + homes > 0) attemptsAtTap = room.Bot.Attempts;
+        }
+        Assert.Equal(taken && plan == AutoPlayLevelPlan.Skip ? 1 : 0, skips);
+        Assert.Equal(taken && plan == AutoPlayLevelPlan.GoHome ? 1 : 0, homes);
+        if (taken) Assert.Equal(room.Bot.AttemptsBeforeErrand, attemptsAtTap);
+        else Assert.True(room.Bot.Attempts > 3, "no errand: the bot plays on");
     }
 }

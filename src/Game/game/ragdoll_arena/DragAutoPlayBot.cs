@@ -86,17 +86,35 @@ public sealed class DragAutoPlayBot : Component
     protected override void OnDisable() => Lift();
 
     /// <summary>
+    /// The level loop's button that carries an errand out (for a skip: the free skip, else the video skip; for the way
+    /// home: the home button), or null while none shows. Without it the bot takes no errand and plays every level.
+    /// </summary>
+    public Func<AutoPlayLevelPlan, Button?>? ErrandButton;
+
+    /// <summary>Attempts made on a level before its errand, as a player who gives up would.</summary>
+    public int AttemptsBeforeErrand = 2;
+
+    /// <summary>Seconds between two taps of an errand, and how long to wait for its button before playing on.</summary>
+    public float TapInterval = 0.4f;
+    public float ErrandPatience = 6f;
+
+    /// <summary>
     /// The seam for the skip and home errands of <see cref="AutoPlayTours"/>: the level loop hands the bot the level's
-    /// plan when the level begins. <see cref="AutoPlayLevelPlan.Play"/> plays on (false); an errand is kept in
-    /// <see cref="Errand"/> for the loop's screen to carry out with its buttons (true: the bot stops playing).
+    /// plan as the level begins (<c>bot.RunErrand(AutoPlayTours.BeginLevel())</c>, with autoplay on). Play plays on
+    /// (false). An errand (true) is carried out after <see cref="AttemptsBeforeErrand"/> attempts: a tap on
+    /// <see cref="ErrandButton"/>'s button, or for every other way home the back key. With no button source wired an
+    /// errand cannot be done, and the bot plays on (false).
     /// </summary>
     public bool RunErrand(AutoPlayLevelPlan plan)
     {
+        if (ErrandButton == null) plan = AutoPlayLevelPlan.Play;
         Errand = plan;
-        if (plan == AutoPlayLevelPlan.Play) return false;
-        Lift();
-        return true;
+        _errandBegun = false;
+        return plan != AutoPlayLevelPlan.Play;
     }
+
+    [NotCopied] private bool _errandBegun, _homeByKey, _tapDown;
+    [NotCopied] private float _errandLeft;
 
     protected override void Update()
     {
@@ -112,9 +130,14 @@ public sealed class DragAutoPlayBot : Component
     public void Step(float dt)
     {
         _sinceStart += dt;
-        if (Errand != AutoPlayLevelPlan.Play || AutoPlayOverlays.Busy())
+        if (AutoPlayOverlays.Busy())
         {
             Abandon();
+            return;
+        }
+        if (Errand != AutoPlayLevelPlan.Play && Attempts >= AttemptsBeforeErrand && _phase is Phase.Thinking or Phase.Watch)
+        {
+            DoErrand(dt);
             return;
         }
         var input = TouchInputManager.instance;
@@ -187,6 +210,61 @@ public sealed class DragAutoPlayBot : Component
                 if (_timer <= 0f) Next(Phase.Thinking, ThinkTime);
                 break;
         }
+    }
+
+    // ---------------------------------------------------------------- errands
+
+    private void DoErrand(float dt)
+    {
+        if (!_errandBegun)
+        {
+            _errandBegun = true;
+            Lift();
+            _errandLeft = ErrandPatience;
+            _homeByKey = Errand == AutoPlayLevelPlan.GoHome && AutoPlayTours.NextWayHomeIsBackKey();
+            _timer = 0f;
+        }
+        if (_tapDown)
+        {
+            // One frame down, then up on the same spot: the button sees its click.
+            Lift();
+            _tapDown = false;
+            _timer = TapInterval;
+            return;
+        }
+        _errandLeft -= dt;
+        _timer -= dt;
+        if (_errandLeft <= 0f)
+        {
+            // Its button never came (or its scene load never did): play the level after all.
+            Errand = AutoPlayLevelPlan.Play;
+            Next(Phase.Thinking, ThinkTime);
+            return;
+        }
+        if (_timer > 0f) return;
+        if (_homeByKey)
+        {
+            TraceErrand("back key");
+            World.Current.Input.TapKey(Engine.Input.Key.Escape);
+            _timer = TapInterval * 3f;
+            return;
+        }
+        var button = ErrandButton?.Invoke(Errand);
+        var rect = button != null && !button.IsDestroyed && button.IsActiveAndEnabled && button.Interactable ? button.GetComponent<RectTransform>() : null;
+        if (rect == null)
+        {
+            _timer = 0.1f; // not showing yet (a panel still opening)
+            return;
+        }
+        TraceErrand(button!.Entity.Name);
+        Press(rect.GetScreenRect().Center);
+        _tapDown = true;
+    }
+
+    private void TraceErrand(string way)
+    {
+        if (Engine.Diagnostics.Trace.Enabled)
+            Engine.Diagnostics.Trace.Write("bot_errand", ("errand", Errand == AutoPlayLevelPlan.Skip ? "skip" : "home"), ("way", way));
     }
 
     // ---------------------------------------------------------------- choosing
