@@ -96,6 +96,8 @@ public static class DragPlayground
         Invisible("Ceiling", new Vector3(0f, Height + 0.25f, 0f), new Vector3(2 * HalfWidth + 1f, 0.5f, 2 * HalfDepth + 1f));
     }
 
+    private static readonly Lazy<Mesh> CrateMesh = new(() => Mesh.CreateRoundedBox(new Vector3(0.6f), 0.05f));
+
     /// <summary>A wooden crate to drag: heavy enough to kill what it is thrown at (above 2.5 m/s).</summary>
     public static DragToucableScript Crate(Vector3 position)
     {
@@ -104,7 +106,7 @@ public static class DragPlayground
         e.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
         var rb = e.AddComponent<Rigidbody>();
         rb.Mass = 3f;
-        var look = Piece("Crate Box", e.Transform, Mesh.CreateRoundedBox(new Vector3(0.6f), 0.05f), CrateColour, Vector3.Zero, Vector3.One);
+        var look = Piece("Crate Box", e.Transform, CrateMesh.Value, CrateColour, Vector3.Zero, Vector3.One);
         Piece("Band", e.Transform, Mesh.Box, CrateBand, Vector3.Zero, new Vector3(0.62f, 0.12f, 0.62f));
         Piece("Band X", e.Transform, Mesh.Box, CrateBand, Vector3.Zero, new Vector3(0.12f, 0.62f, 0.62f));
         var prop = e.AddComponent<DragToucableScript>();
