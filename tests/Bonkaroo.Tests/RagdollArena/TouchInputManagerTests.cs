@@ -275,6 +275,30 @@ public sealed class TouchInputManagerTests
     }
 
     [Fact]
+    public void A_floating_prop_gets_its_gravity_once_per_drag_frame_and_never_for_still_frames()
+    {
+        using var r = new Rig();
+        var p = Prop(new Vector3(-1.5f, 2.5f, 0f), name: "Balloon Crate");
+        var rb = p.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        p.enableGravityOnDrag = true;
+        p.enableGravityDelay = 0.2f;
+        int fired = 0;
+        p.OnEnableGravity.AddListener(() => fired++);
+        r.Frame();
+        var at = r.ScreenOf(p.Transform.Position);
+        r.Down(at, frames: 3); // a press and two still frames
+        for (int i = 1; i <= 3; i++) r.Down(at + new Vector2(0, 10 * i));
+        r.Down(at + new Vector2(0, 30), frames: 2);
+        Assert.Equal(0, fired);
+        Assert.False(rb.UseGravity);
+        r.Up();
+        r.Frame(30);
+        Assert.Equal(3, fired);
+        Assert.True(rb.UseGravity);
+    }
+
+    [Fact]
     public void A_held_prop_destroyed_while_held_is_let_go_cleanly()
     {
         using var r = new Rig();
