@@ -108,7 +108,7 @@ public static class TouchKit
         marker.Entity.SetActive(false);
         input.ShowPointerCanvas = canvas;
         input.TouchPointObject = marker;
-        input.pointerLookAtObject = marker.Transform;
+        // The ring is drawn flat on the screen, so it has nothing to turn towards the camera (pointerLookAtObject stays empty).
 
         var sound = root.AddComponent<AudioSource>();
         sound.Clip = StretchClip;
