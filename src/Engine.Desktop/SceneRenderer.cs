@@ -344,8 +344,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         UnbindTextures();
         Rlgl.DisableShader();
 
-        DrawLines(scene, view, proj, camPos);
+        DrawLines(scene, view, proj, camPos, onTop: false);
         if (particles) Particles.ParticleRenderer.Draw(world, view, proj, camPos);
+        DrawLines(scene, view, proj, camPos, onTop: true);
 
         // back to raylib's 2D defaults for the UI
         Rlgl.SetCullFace(CullBack);
@@ -729,10 +730,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ lines
 
-    private void DrawLines(RenderScene scene, Matrix4x4 view, Matrix4x4 proj, Vector3 camPos)
+    /// <summary>The view's lines: those drawn in the scene (depth-tested), or those drawn over everything.</summary>
+    private void DrawLines(RenderScene scene, Matrix4x4 view, Matrix4x4 proj, Vector3 camPos, bool onTop)
     {
         var lines = scene.Lines;
         if (lines.Count == 0) return;
+        int wanted = 0;
+        for (int li = 0; li < lines.Count; li++)
+            if (lines[li].DrawOnTop == onTop) wanted++;
+        if (wanted == 0) return;
         Rlgl.DrawRenderBatchActive();
         // rlgl's matrix stack is shared between its modes (and pushing the model-view switches to a CPU-side
         // transform), so save and restore its two matrices directly instead.
@@ -741,14 +747,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(GlMath.ToShader(proj));
         Rlgl.SetMatrixModelView(GlMath.ToShader(view));
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
+        if (onTop) Rlgl.DisableDepthTest();
+        else Rlgl.EnableDepthTest();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
 
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             int n = line.PositionCount;
-            if (n < 2 || !line.Visible) continue;
+            if (n < 2 || !line.Visible || line.DrawOnTop != onTop) continue;
             if (_lineScratch.Length < n + 1) _lineScratch = new Vector3[Math.Max(n + 1, _lineScratch.Length * 2)];
             for (int i = 0; i < n; i++) _lineScratch[i] = line.GetWorldPosition(i);
             int count = n;
@@ -783,6 +790,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
 
         static void Vertex(Vector3 p, EColor c)
         {

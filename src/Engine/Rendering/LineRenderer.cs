@@ -45,6 +45,12 @@ public class LineRenderer : Component
 
     public Material? SharedMaterial { get; set; }
 
+    /// <summary>
+    /// Drawn after everything else of the view (particles included) with no depth test, so nothing in the scene
+    /// hides it: a line that leads into a body, such as the drag hand's, stays whole.
+    /// </summary>
+    public bool DrawOnTop { get; set; }
+
     public int PositionCount
     {
         get => _positions.Count;
