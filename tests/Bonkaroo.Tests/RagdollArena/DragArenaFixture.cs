@@ -103,7 +103,6 @@ public sealed class DragArenaFixture : IDisposable
     public readonly World World;
     public readonly FakeAdFacade Ads = new();
     public readonly List<string> Errors = new();
-    public readonly List<(float Width, bool Forward)> TouchSettings = new();
     public string Format = TestDragLevels.Format;
     public int TotalLevels = TestDragLevels.Count;
 
@@ -126,7 +125,6 @@ public sealed class DragArenaFixture : IDisposable
                 if (index != (int)SceneNames.GameArea_Ragdoll || GameplayManager.Instance is not { } gm) return;
                 gm.levelPathFormat = Format;
                 gm.totalLevels = TotalLevels;
-                gm.touchLevelSettings = (w, f) => TouchSettings.Add((w, f));
             };
         if (load) Load();
     }

@@ -364,7 +364,9 @@ public sealed class GameplayManagerTests
         Assert.Same(Bonkaroo.Game.Content.RagdollArena.DragBackdrops.Night, gm.bgRenderer!.SharedMaterial);
         var expected = VectorMath.Euler(-90f, 40f, -90f);
         Assert.True(System.Numerics.Quaternion.Dot(expected, gm.bg!.Rotation) > 0.9999f);
-        Assert.Equal([(TestDragLevels.Level2LineWidth, true)], a.TouchSettings);
+        var touch = Assert.IsType<TouchInputManager>(TouchInputManager.instance);
+        Assert.Equal(TestDragLevels.Level2LineWidth, touch.LineWirth);
+        Assert.True(touch.useForwardMovement);
         Assert.NotEmpty(gm.sideBtns);
         Assert.All(gm.sideBtns, b => Assert.False(b.ActiveSelf));
         Assert.True(gm.CharacterSelectionManager!.ActiveSelf);

@@ -12,11 +12,6 @@ using Bonkaroo.Game.RagdollArena;
 
 namespace Bonkaroo.Game.Content.Scenes;
 
-/// <summary>The touch input as its own kit builds it, and how a level's touch settings reach it.</summary>
-/// <param name="Build">Builds the touch input looking through the given camera; returns it.</param>
-/// <param name="ApplyLevel">A level's hand-line width and forward-movement switch.</param>
-public sealed record DragTouchHook(Func<Camera, Component?> Build, Action<float, bool> ApplyLevel);
-
 /// <summary>
 /// Scene 2, the drag arena: the background dome (the level picks its material and turn), both camera rigs, the
 /// view validator, the level loop (<see cref="GameplayManager"/>) building the stored level's template, the touch
@@ -25,12 +20,6 @@ public sealed record DragTouchHook(Func<Camera, Component?> Build, Action<float,
 /// </summary>
 public static class RagdollArenaScene
 {
-    /// <summary>
-    /// The touch input's kit; null while the scene is built without it (then nothing takes touches and the levels'
-    /// touch settings go nowhere).
-    /// </summary>
-    public static DragTouchHook? Touch = null; // TOUCH KIT: new(cam => TouchKit.Build(cam), (w, f) => { if (TouchInputManager.instance is { } t) { t.LineWirth = w; t.useForwardMovement = f; } });
-
     /// <summary>Where the camera waits before a level places it: in front of the x-y plane, looking along +z.</summary>
     public static readonly Vector3 DefaultCameraPosition = new(0f, 2f, -9f);
 
@@ -85,11 +74,7 @@ public static class RagdollArenaScene
             gm.levelRoot = levelRoot.Transform;
 
             // The touch input looks through the older rig's camera until a level's rig tells it otherwise.
-            if (Touch is { } touch)
-            {
-                touch.Build(rigs.CameraHolderBaseCamera!);
-                gm.touchLevelSettings = touch.ApplyLevel;
-            }
+            TouchKit.Build(rigs.CameraHolderBaseCamera!);
 
             BuildScreen(gm);
 

@@ -81,6 +81,19 @@ public sealed class DragAutoPlayBot : Component
         _phase = Phase.Thinking;
         _timer = ThinkTime;
         Gather();
+        // In the arena each load is one level: take the tour's plan for it, with the loop's buttons for the errands.
+        if (AutoPlayBot.Enabled && GameplayManager.Instance is { } gm)
+        {
+            ErrandButton ??= plan => plan == AutoPlayLevelPlan.Skip ? SkipButton(gm) : gm.homeBtn;
+            RunErrand(AutoPlayTours.BeginLevel());
+        }
+    }
+
+    private static Button? SkipButton(GameplayManager gm)
+    {
+        var free = gm.freeSkipBtn;
+        if (free != null && free.ActiveInHierarchy) return free.GetComponent<Button>();
+        return gm.onAdSkipBtn?.GetComponent<Button>();
     }
 
     protected override void OnDisable() => Lift();
@@ -130,7 +143,7 @@ public sealed class DragAutoPlayBot : Component
     public void Step(float dt)
     {
         _sinceStart += dt;
-        if (AutoPlayOverlays.Busy())
+        if (AutoPlayOverlays.Busy() || GameplayManager.Instance is { IsGameWon: true })
         {
             Abandon();
             return;

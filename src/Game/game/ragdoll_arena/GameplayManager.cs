@@ -79,9 +79,6 @@ public sealed class GameplayManager : Component
     /// <summary>Shows the level's tutorial hint on the screen; optional.</summary>
     public TutorialHintDisplay? tutorialDisplay;
 
-    /// <summary>Hands the level's hand-line width and forward-movement switch to the touch input; optional.</summary>
-    public Action<float, bool>? touchLevelSettings;
-
     /// <summary>The level being played, as read at the start of this load (reports keep it after the win stores the next).</summary>
     public int CurrentLevelNumber { get; private set; } = -1;
 
@@ -212,7 +209,11 @@ public sealed class GameplayManager : Component
             if (activeLevel.GetPlayerFollowPoint() != null) SetCameraToFollow();
             if (activeLevel.CanHideSideBtns())
                 foreach (var b in sideBtns) b?.SetActive(false);
-            touchLevelSettings?.Invoke(activeLevel.GetHandLineRendererWidth(), activeLevel.IsUsingForwardMovement());
+            if (TouchInputManager.instance is { } touch)
+            {
+                touch.LineWirth = activeLevel.GetHandLineRendererWidth();
+                touch.useForwardMovement = activeLevel.IsUsingForwardMovement();
+            }
         }
 
         Trace.Write("level_started", ("arena", "Ragdoll"), ("level", CurrentLevelNumber), ("template", copy?.Name ?? path));

@@ -30,16 +30,20 @@ public enum AutoPlayLevelPlan
 public static class AutoPlayTours
 {
     /// <summary>
-    /// Every tour the bot knows, in the order it takes them: the shooting arena once with each weapon that is built
-    /// (the weapon table's order). A new arena the bot can play adds one line here (the menu action that opens it and
-    /// the scene it lands in).
+    /// Every tour the bot knows, in the order it takes them: the shooting arena with the ball cannon, the drag arena,
+    /// then the shooting arena once with each other weapon that is built (the weapon table's order). A new arena the
+    /// bot can play adds one line here (the menu action that opens it and the scene it lands in).
     /// </summary>
-    public static IReadOnlyList<AutoPlayTour> All { get; } =
-    [
-        .. WeaponGroups.Table.Where(static kit => kit.Build != null).Select(static kit => new AutoPlayTour(
+    public static IReadOnlyList<AutoPlayTour> All { get; } = BuildAll();
+
+    private static AutoPlayTour[] BuildAll()
+    {
+        var shooting = WeaponGroups.Table.Where(static kit => kit.Build != null).Select(static kit => new AutoPlayTour(
             kit.Weapon == ArenaWeapon.BallCannon ? "shooting arena" : "shooting arena: " + kit.Name.ToLowerInvariant(),
-            SceneNames.GameArea_Bonkaroo, Content.Ui.MenuEntries.EntryOf(kit.Weapon))),
-    ];
+            SceneNames.GameArea_Bonkaroo, Content.Ui.MenuEntries.EntryOf(kit.Weapon))).ToList();
+        shooting.Insert(1, new AutoPlayTour("drag arena", SceneNames.GameArea_Ragdoll, Content.Ui.MenuEntries.DragArenaEntry));
+        return [.. shooting];
+    }
 
     private static readonly WorldLocal<int> LevelsPerVisit_ = new();
     private static readonly WorldLocal<int> SkipEvery_ = new();
