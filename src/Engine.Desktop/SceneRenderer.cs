@@ -375,7 +375,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var bounds = mesh.Bounds.Transformed(model);
             if (!GlMath.Intersects(_planes, bounds)) continue;
             float depth = Vector3.Dot(bounds.Center - camPos, camFwd);
-            if (mesh.RoundSegments > 0) mesh = mesh.ForScreenRadius(ScreenRadius(bounds, depth, cam, pixelsPerUnit));
+            if (mesh.HasLods) mesh = mesh.ForScreenRadius(ScreenRadius(bounds, depth, cam, pixelsPerUnit));
             if (!TryGetMesh(mesh, out var gpu)) continue;
             bool mirrored = GlMath.Mirrors(model);
             var block = r.PropertyBlock;
@@ -548,7 +548,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = r.RenderMatrix;
             var bounds = mesh.Bounds.Transformed(model);
             if (!GlMath.Intersects(_planes, bounds)) continue;
-            if (mesh.RoundSegments > 0) mesh = mesh.ForScreenRadius(bounds.Extents.Length() / texelWorld);
+            if (mesh.HasLods) mesh = mesh.ForScreenRadius(bounds.Extents.Length() / texelWorld);
             if (!TryGetMesh(mesh, out var gpu)) continue;
             if (_casterCount == _casters.Length)
             {

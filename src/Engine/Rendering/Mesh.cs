@@ -208,7 +208,7 @@ public sealed partial class Mesh
         return m;
     }
 
-    private Mesh Freeze()
+    internal Mesh Freeze()
     {
         IsReadOnly = true;
         return this;
