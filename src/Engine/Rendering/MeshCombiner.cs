@@ -29,7 +29,8 @@ public static class MeshCombiner
     /// <summary>
     /// A new mesh with every part's vertices, normals, uvs and colours moved into the combined space. Normals go
     /// through the inverse transpose of the pose (right under a non-uniform scale) and a mirroring pose has its
-    /// triangles' winding turned, so every face keeps facing out. Parts without colours are white, without uvs
+    /// triangles' winding turned, so every face keeps facing out; the outline's directions go with them
+    /// (<see cref="Mesh.OutlineNormals"/>), so the combined mesh is drawn as its parts were. Parts without colours are white, without uvs
     /// at 0,0 (only when another part has them). All parts need normals, or none.
     /// </summary>
     public static Mesh Combine(IReadOnlyList<Part> parts, string name = "Combined")
@@ -53,6 +54,7 @@ public static class MeshCombiner
         var uv = uvs ? new Vector2[vertexCount] : null;
         var c = colors ? new Color[vertexCount] : null;
         var t = new int[indexCount];
+        var outline = new Vector3[vertexCount];
         int vo = 0, to = 0;
         foreach (var p in parts)
         {
@@ -62,16 +64,17 @@ public static class MeshCombiner
             for (int i = 0; i < src.Length; i++) v[vo + i] = Vector3.Transform(src[i], pose);
             if (n != null)
             {
+                // Not normalised: the shader interpolates the normals it is given and normalises per pixel, and a
+                // part drawn under its own squashing matrix had normals of such uneven lengths across a face.
                 Matrix4x4.Invert(pose, out var inverse);
                 var normalMatrix = Matrix4x4.Transpose(inverse);
                 var sn = m.Normals;
-                for (int i = 0; i < sn.Length; i++)
-                {
-                    var w = Vector3.TransformNormal(sn[i], normalMatrix);
-                    float l = w.Length();
-                    n[vo + i] = l > 1e-12f ? w / l : sn[i];
-                }
+                for (int i = 0; i < sn.Length; i++) n[vo + i] = Vector3.TransformNormal(sn[i], normalMatrix);
             }
+            // The outline pushes a vertex out along its welded normal taken through the draw matrix as a direction;
+            // each part keeps its own, welded within the part and moved by its pose, so the outline comes out the same.
+            var welded = m.OutlineNormals ?? Mesh.WeldedNormals(src, m.Normals, m.Triangles);
+            for (int i = 0; i < welded.Length; i++) outline[vo + i] = Vector3.TransformNormal(welded[i], pose);
             if (uv != null && m.Uvs != null) Array.Copy(m.Uvs, 0, uv, vo, m.Uvs.Length);
             if (c != null)
             {
@@ -91,6 +94,7 @@ public static class MeshCombiner
         }
         var combined = new Mesh(name);
         combined.SetData(v, n, t, uv, c);
+        combined.OutlineNormals = outline;
         combined.SetCombinedParts(parts);
         return combined;
     }

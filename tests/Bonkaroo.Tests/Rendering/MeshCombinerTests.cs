@@ -47,7 +47,12 @@ public class MeshCombinerTests
         {
             Assert.True(Vector3.Distance(Vector3.Transform(tri.Vertices[i], m), c.Vertices[o + i]) < 1e-5f, pose);
             Assert.Equal(tri.Uvs![i], c.Uvs![o + i]);
-            Assert.Equal(1f, c.Normals[o + i].Length(), 4);
+            // Normals as the draw matrix's normal matrix gives them, lengths too: the shader interpolates them as given.
+            Matrix4x4.Invert(m, out var inverse);
+            Assert.True(Vector3.Distance(Vector3.TransformNormal(tri.Normals[i], Matrix4x4.Transpose(inverse)), c.Normals[o + i]) < 1e-5f, pose);
+            // The outline is pushed along the part's own welded normal, as its draw matrix would have moved it.
+            var push = Vector3.TransformNormal(Mesh.WeldedNormals(tri.Vertices, tri.Normals, tri.Triangles)[i], m);
+            Assert.True(Vector3.Distance(push, c.OutlineNormals![o + i]) < 1e-5f, pose);
         }
         // The first vertex's normal is the face's: it must stay perpendicular to the moved face (a plain matrix
         // product leans it under a non-uniform scale) and on the side the moved winding faces.
@@ -55,7 +60,7 @@ public class MeshCombinerTests
         int at = t.Length - 3;
         var a = c.Vertices[t[at]];
         var face = Vector3.Cross(c.Vertices[t[at + 1]] - a, c.Vertices[t[at + 2]] - a);
-        var n0 = c.Normals[o];
+        var n0 = Vector3.Normalize(c.Normals[o]);
         Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(face), n0)) > 0.9999f, $"{pose}: the face normal is no longer perpendicular");
         Assert.True(Vector3.Dot(face, n0) > 0f, $"{pose}: the triangle faces away from its normal");
         Assert.All(new[] { t[at], t[at + 1], t[at + 2] }, i => Assert.InRange(i, o, o + 2));
