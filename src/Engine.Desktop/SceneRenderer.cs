@@ -376,7 +376,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var bounds = mesh.Bounds.Transformed(model);
             if (!GlMath.Intersects(_planes, bounds)) continue;
             float depth = Vector3.Dot(bounds.Center - camPos, camFwd);
-            if (mesh.RoundSegments > 0) mesh = mesh.ForScreenRadius(ScreenRadius(bounds, depth, cam, pixelsPerUnit));
+            if (mesh.HasLods) mesh = mesh.ForScreenRadius(ScreenRadius(bounds, depth, cam, pixelsPerUnit));
             if (!TryGetMesh(mesh, out var gpu)) continue;
             bool mirrored = GlMath.Mirrors(model);
             var block = r.PropertyBlock;
@@ -549,7 +549,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = r.RenderMatrix;
             var bounds = mesh.Bounds.Transformed(model);
             if (!GlMath.Intersects(_planes, bounds)) continue;
-            if (mesh.RoundSegments > 0) mesh = mesh.ForScreenRadius(bounds.Extents.Length() / texelWorld);
+            if (mesh.HasLods) mesh = mesh.ForScreenRadius(bounds.Extents.Length() / texelWorld);
             if (!TryGetMesh(mesh, out var gpu)) continue;
             if (_casterCount == _casters.Length)
             {
@@ -845,7 +845,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var tex = new float[count * 2];
         var rgba = new byte[count * 4];
         var outline = new float[count * 4];
-        var welded = WeldedNormals(v, n, tri);
+        var welded = mesh.OutlineNormals ?? EMesh.WeldedNormals(v, n, tri);
         for (int k = 0; k < count; k++)
         {
             int i = indexed ? k : tri[k];
@@ -910,38 +910,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Per vertex, the average normal of every vertex at the same place: outlines do not split at hard edges.</summary>
-    private static Vector3[] WeldedNormals(Vector3[] v, Vector3[] n, int[] tri)
-    {
-        var result = new Vector3[v.Length];
-        var sums = new Dictionary<(int, int, int), Vector3>();
-        static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f));
-        var own = new Vector3[v.Length];
-        if (n.Length == v.Length) Array.Copy(n, own, n.Length);
-        else
-        {
-            for (int t = 0; t + 2 < tri.Length; t += 3)
-            {
-                var fn = Vector3.Cross(v[tri[t + 1]] - v[tri[t]], v[tri[t + 2]] - v[tri[t]]);
-                own[tri[t]] += fn; own[tri[t + 1]] += fn; own[tri[t + 2]] += fn;
-            }
-        }
-        // Distinct directions only, so a corner shared by three faces gets the diagonal however it is split.
-        var seen = new Dictionary<(int, int, int), List<Vector3>>();
-        for (int i = 0; i < v.Length; i++)
-        {
-            var key = Key(v[i]);
-            var dir = VectorMath.SafeNormalize(own[i]);
-            if (!seen.TryGetValue(key, out var dirs)) seen[key] = dirs = new List<Vector3>();
-            bool dup = false;
-            foreach (var d in dirs) if (Vector3.Dot(d, dir) > 0.999f) { dup = true; break; }
-            if (dup) continue;
-            dirs.Add(dir);
-            sums[key] = (sums.TryGetValue(key, out var s) ? s : Vector3.Zero) + dir;
-        }
-        for (int i = 0; i < v.Length; i++) result[i] = VectorMath.SafeNormalize(sums[Key(v[i])]);
-        return result;
-    }
 
     private uint TextureId(ETexture? t)
     {

@@ -374,9 +374,16 @@ public sealed class ParticleSystem : Component, IActiveSetMember
         }
     }
 
+    // Particle arrays of destroyed systems, by length, kept by their world for the next system of that size: a
+    // level's copy and the arena's confetti are made again on every reload, and each first burst used to take a
+    // new array (the confetti's 120 particles alone are 9.6 KB). Every particle emitted is written whole, so a
+    // reused array needs no clearing.
+    private static readonly WorldLocal<Dictionary<int, Stack<Particle[]>>?> SpareArrays = new();
+    private const int SparesPerLength = 16;
+
     private void EnsurePool()
     {
-        if (_particles == null) _particles = new Particle[_maxParticles];
+        if (_particles == null) _particles = RentArray(_maxParticles);
         else if (_particles.Length != _maxParticles)
         {
             Array.Resize(ref _particles, _maxParticles);
@@ -425,5 +432,28 @@ public sealed class ParticleSystem : Component, IActiveSetMember
         Entity.World?.GetSystem<ParticleSystemUpdater>()?.Remove(this);
     }
 
-    protected internal override void OnDestroy() => Entity.World?.GetSystem<ParticleSystemUpdater>()?.Remove(this);
+    protected internal override void OnDestroy()
+    {
+        var world = Entity.World;
+        world?.GetSystem<ParticleSystemUpdater>()?.Remove(this);
+        if (world != null && _particles != null) ReturnArray(world, _particles);
+        _particles = null;
+        _count = 0;
+    }
+
+    private Particle[] RentArray(int length)
+    {
+        if (EntityOrNull?.World is { } world && SpareArrays.Get(world) is { } spare
+            && spare.TryGetValue(length, out var stack) && stack.Count > 0)
+            return stack.Pop();
+        return new Particle[length];
+    }
+
+    private static void ReturnArray(World world, Particle[] array)
+    {
+        var spare = SpareArrays.Get(world);
+        if (spare == null) SpareArrays.Set(world, spare = new Dictionary<int, Stack<Particle[]>>());
+        if (!spare.TryGetValue(array.Length, out var stack)) spare[array.Length] = stack = new Stack<Particle[]>();
+        if (stack.Count < SparesPerLength) stack.Push(array);
+    }
 }

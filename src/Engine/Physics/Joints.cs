@@ -313,6 +313,31 @@ public abstract class Joint : Component
     /// Runs <paramref name="init"/> with this body placed at its rest pose against the connected one (anchors
     /// together, rest orientation), so angle references do not depend on where the bodies happen to be.
     /// </summary>
+    private protected readonly record struct RestPose(Vector3 Anchor, Quaternion Rotation, JVector SavedPosition, JQuaternion SavedOrientation);
+
+    /// <summary>
+    /// Puts body 2 where the rest pose has it (its anchor on the connected anchor, turned by the rest rotation from
+    /// body 1), for constraints to be initialised there; <see cref="LeaveRestPose"/> puts it back.
+    /// </summary>
+    private protected RestPose EnterRestPose(RigidBody body1, RigidBody body2, Quaternion restRelative)
+    {
+        Quaternion q1 = body1.Orientation;
+        var savedPos = body2.Position;
+        var savedRot = body2.Orientation;
+        var anchorWorld = WorldConnectedAnchor;
+        var anchorOnB = Vector3.Transform(WorldAnchor - (Vector3)savedPos, Quaternion.Conjugate(savedRot));
+        var restRot = Quaternion.Normalize(q1 * restRelative);
+        body2.Orientation = restRot;
+        body2.Position = anchorWorld - Vector3.Transform(anchorOnB, restRot);
+        return new RestPose(anchorWorld, restRot, savedPos, savedRot);
+    }
+
+    private protected static void LeaveRestPose(RigidBody body2, in RestPose rest)
+    {
+        body2.Position = rest.SavedPosition;
+        body2.Orientation = rest.SavedOrientation;
+    }
+
     private protected void AtRestPose(RigidBody body1, RigidBody body2, Quaternion restRelative, Action<Vector3, Quaternion> init)
     {
         Quaternion q1 = body1.Orientation;
@@ -620,8 +645,12 @@ public sealed class ConfigurableJoint : Joint
     [NotCopied] private Quaternion _restRelative = Quaternion.Identity;
     [NotCopied] private Quaternion _jointFrame = Quaternion.Identity; // joint axes in this body's local space
     [NotCopied] private BallSocket? _socket;
-    [NotCopied] private readonly PointOnPlane?[] _planes = new PointOnPlane?[3];
-    [NotCopied] private readonly LinearAxisServo?[] _linearDrives = new LinearAxisServo?[3];
+    // Most joints lock their linear axes with one ball socket and drive none: they share these empty slots (never
+    // written; a joint takes its own on its first plane or linear drive), 96 bytes less a joint a level copy.
+    private static readonly PointOnPlane?[] NoPlanes = new PointOnPlane?[3];
+    private static readonly LinearAxisServo?[] NoLinearDrives = new LinearAxisServo?[3];
+    [NotCopied] private PointOnPlane?[] _planes = NoPlanes;
+    [NotCopied] private LinearAxisServo?[] _linearDrives = NoLinearDrives;
     [NotCopied] private FixedAngle? _fixedAngle;
     [NotCopied] private HingeAngle? _hinge;
     [NotCopied] private TwistAngle? _twist;
@@ -771,88 +800,101 @@ public sealed class ConfigurableJoint : Joint
         // the shapes' centre of mass offset, which does not turn, so the entity's axes are the body's.
         _jointFrame = FrameOf(_axis, _secondaryAxis);
 
-        AtRestPose(body1, body2, _restRelative, (anchor, restRot) =>
+        // Without a closure: the lambda and what it captured were about 120 bytes a joint on every level copy.
+        var rest = EnterRestPose(body1, body2, _restRelative);
+        try
         {
-            var frame = Quaternion.Normalize(restRot * _jointFrame);
-            JVector xw = Vector3.Transform(Vector3.UnitX, frame);
-            JVector yw = Vector3.Transform(Vector3.UnitY, frame);
-            JVector zw = Vector3.Transform(Vector3.UnitZ, frame);
-            JVector a = anchor;
+            CreateAtRest(world, body1, body2, rest.Anchor, rest.Rotation);
+        }
+        finally
+        {
+            LeaveRestPose(body2, rest);
+        }
+        ApplySettings(dt);
+    }
 
-            // Linear motion.
-            if (_xMotion == ConfigurableJointMotion.Locked && _yMotion == ConfigurableJointMotion.Locked && _zMotion == ConfigurableJointMotion.Locked)
-            {
-                _socket = Add<BallSocket>(world, body1, body2);
-                _socket.Initialize(a);
-            }
-            else
-            {
-                var motions = (_xMotion, _yMotion, _zMotion);
-                for (int i = 0; i < 3; i++)
-                {
-                    var m = i == 0 ? motions._xMotion : i == 1 ? motions._yMotion : motions._zMotion;
-                    if (m == ConfigurableJointMotion.Free) continue;
-                    var axis = i == 0 ? xw : i == 1 ? yw : zw;
-                    float l = MathF.Abs(_linearLimit.Limit);
-                    var limit = m == ConfigurableJointMotion.Locked ? Jitter2.Dynamics.Constraints.LinearLimit.Fixed : new Jitter2.Dynamics.Constraints.LinearLimit(-l, l);
-                    var plane = Add<PointOnPlane>(world, body1, body2);
-                    plane.Initialize(axis, a, a, limit);
-                    _planes[i] = plane;
-                }
-            }
-            var drives = (_xDrive, _yDrive, _zDrive);
+    private void CreateAtRest(Jitter2.World world, RigidBody body1, RigidBody body2, Vector3 anchor, Quaternion restRot)
+    {
+        var frame = Quaternion.Normalize(restRot * _jointFrame);
+        JVector xw = Vector3.Transform(Vector3.UnitX, frame);
+        JVector yw = Vector3.Transform(Vector3.UnitY, frame);
+        JVector zw = Vector3.Transform(Vector3.UnitZ, frame);
+        JVector a = anchor;
+
+        // Linear motion.
+        if (_xMotion == ConfigurableJointMotion.Locked && _yMotion == ConfigurableJointMotion.Locked && _zMotion == ConfigurableJointMotion.Locked)
+        {
+            _socket = Add<BallSocket>(world, body1, body2);
+            _socket.Initialize(a);
+        }
+        else
+        {
+            var motions = (_xMotion, _yMotion, _zMotion);
             for (int i = 0; i < 3; i++)
             {
-                var d = i == 0 ? drives._xDrive : i == 1 ? drives._yDrive : drives._zDrive;
-                if (!d.IsActive) continue;
+                var m = i == 0 ? motions._xMotion : i == 1 ? motions._yMotion : motions._zMotion;
+                if (m == ConfigurableJointMotion.Free) continue;
                 var axis = i == 0 ? xw : i == 1 ? yw : zw;
-                var servo = Add<LinearAxisServo>(world, body1, body2);
-                servo.Initialize(axis, a, a, 0f);
-                _linearDrives[i] = servo;
+                float l = MathF.Abs(_linearLimit.Limit);
+                var limit = m == ConfigurableJointMotion.Locked ? Jitter2.Dynamics.Constraints.LinearLimit.Fixed : new Jitter2.Dynamics.Constraints.LinearLimit(-l, l);
+                var plane = Add<PointOnPlane>(world, body1, body2);
+                plane.Initialize(axis, a, a, limit);
+                if (ReferenceEquals(_planes, NoPlanes)) _planes = new PointOnPlane?[3];
+                _planes[i] = plane;
             }
+        }
+        var drives = (_xDrive, _yDrive, _zDrive);
+        for (int i = 0; i < 3; i++)
+        {
+            var d = i == 0 ? drives._xDrive : i == 1 ? drives._yDrive : drives._zDrive;
+            if (!d.IsActive) continue;
+            var axis = i == 0 ? xw : i == 1 ? yw : zw;
+            var servo = Add<LinearAxisServo>(world, body1, body2);
+            servo.Initialize(axis, a, a, 0f);
+            if (ReferenceEquals(_linearDrives, NoLinearDrives)) _linearDrives = new LinearAxisServo?[3];
+            _linearDrives[i] = servo;
+        }
 
-            // Angular motion.
-            bool xLocked = _angularXMotion == ConfigurableJointMotion.Locked;
-            bool yLocked = _angularYMotion == ConfigurableJointMotion.Locked;
-            bool zLocked = _angularZMotion == ConfigurableJointMotion.Locked;
-            if (xLocked && yLocked && zLocked)
+        // Angular motion.
+        bool xLocked = _angularXMotion == ConfigurableJointMotion.Locked;
+        bool yLocked = _angularYMotion == ConfigurableJointMotion.Locked;
+        bool zLocked = _angularZMotion == ConfigurableJointMotion.Locked;
+        if (xLocked && yLocked && zLocked)
+        {
+            _fixedAngle = Add<FixedAngle>(world, body1, body2);
+            _fixedAngle.Initialize();
+        }
+        else if (yLocked && zLocked)
+        {
+            _hinge = Add<HingeAngle>(world, body1, body2);
+            _hinge.Initialize(xw, HingeLimit());
+        }
+        else
+        {
+            if (_angularYMotion != ConfigurableJointMotion.Free || _angularZMotion != ConfigurableJointMotion.Free)
             {
-                _fixedAngle = Add<FixedAngle>(world, body1, body2);
-                _fixedAngle.Initialize();
+                _cone = Add<EllipticalConeLimit>(world, body1, body2);
+                _cone.Initialize(xw, xw, zw, SwingLimit(_angularYMotion, _angularYLimit), SwingLimit(_angularZMotion, _angularZLimit));
             }
-            else if (yLocked && zLocked)
+            if (_angularXMotion != ConfigurableJointMotion.Free)
             {
-                _hinge = Add<HingeAngle>(world, body1, body2);
-                _hinge.Initialize(xw, HingeLimit());
+                _twist = Add<TwistAngle>(world, body1, body2);
+                _twist.Initialize(xw, xw, TwistLimit());
             }
-            else
-            {
-                if (_angularYMotion != ConfigurableJointMotion.Free || _angularZMotion != ConfigurableJointMotion.Free)
-                {
-                    _cone = Add<EllipticalConeLimit>(world, body1, body2);
-                    _cone.Initialize(xw, xw, zw, SwingLimit(_angularYMotion, _angularYLimit), SwingLimit(_angularZMotion, _angularZLimit));
-                }
-                if (_angularXMotion != ConfigurableJointMotion.Free)
-                {
-                    _twist = Add<TwistAngle>(world, body1, body2);
-                    _twist.Initialize(xw, xw, TwistLimit());
-                }
-            }
+        }
 
-            // Angular drives.
-            bool swingDrive = _rotationDriveMode == RotationDriveMode.Slerp ? _slerpDrive.IsActive : _angularYZDrive.IsActive;
-            if (swingDrive)
-            {
-                _angularDrive = Add<AngularServo>(world, body1, body2);
-                _angularDrive.Initialize(_restRelative);
-            }
-            if (_rotationDriveMode == RotationDriveMode.XYAndZ && _angularXDrive.IsActive)
-            {
-                _twistDrive = Add<TwistServo>(world, body1, body2);
-                _twistDrive.Initialize(xw, xw, JAngle.FromRadian(0f));
-            }
-        });
-        ApplySettings(dt);
+        // Angular drives.
+        bool swingDrive = _rotationDriveMode == RotationDriveMode.Slerp ? _slerpDrive.IsActive : _angularYZDrive.IsActive;
+        if (swingDrive)
+        {
+            _angularDrive = Add<AngularServo>(world, body1, body2);
+            _angularDrive.Initialize(_restRelative);
+        }
+        if (_rotationDriveMode == RotationDriveMode.XYAndZ && _angularXDrive.IsActive)
+        {
+            _twistDrive = Add<TwistServo>(world, body1, body2);
+            _twistDrive.Initialize(xw, xw, JAngle.FromRadian(0f));
+        }
     }
 
     private protected override void ApplySettings(float dt)
@@ -947,8 +989,8 @@ public sealed class ConfigurableJoint : Joint
     private protected override void OnConstraintsForgotten()
     {
         _socket = null;
-        Array.Clear(_planes);
-        Array.Clear(_linearDrives);
+        if (!ReferenceEquals(_planes, NoPlanes)) Array.Clear(_planes);
+        if (!ReferenceEquals(_linearDrives, NoLinearDrives)) Array.Clear(_linearDrives);
         _fixedAngle = null;
         _hinge = null;
         _twist = null;

@@ -23,6 +23,7 @@ public sealed partial class Mesh
     private Vector2[]? _uvs;
     private Color[]? _colors;
     private int[] _triangles = Array.Empty<int>();
+    private Vector3[]? _outlineNormals;
 
     public Mesh(string name = "Mesh")
     {
@@ -114,10 +115,65 @@ public sealed partial class Mesh
         _triangles = triangles ?? throw new ArgumentNullException(nameof(triangles));
         _uvs = uvs;
         _colors = colors;
+        _outlineNormals = null;
         var error = Validate();
         if (error != null) throw new ArgumentException(error);
         RecalculateBounds();
         Version++;
+    }
+
+    /// <summary>
+    /// The directions the outline pushes each vertex out along, in mesh space, when they are not the welded normals
+    /// (<see cref="WeldedNormals"/>): a combined mesh keeps each part's own, moved as the part's pose moved them.
+    /// Null: the welded normals. Cleared by <see cref="SetData"/>.
+    /// </summary>
+    public Vector3[]? OutlineNormals
+    {
+        get => _outlineNormals;
+        set
+        {
+            ThrowIfReadOnly();
+            if (value != null && value.Length != _vertices.Length)
+                throw new ArgumentException($"{value.Length} outline normals for {_vertices.Length} vertices.", nameof(value));
+            _outlineNormals = value;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// Per vertex, the average normal of every vertex at the same place, the way outlines push a mesh out (so they do
+    /// not split at hard edges); faces' normals when <paramref name="n"/> is empty.
+    /// </summary>
+    public static Vector3[] WeldedNormals(Vector3[] v, Vector3[] n, int[] tri)
+    {
+        var result = new Vector3[v.Length];
+        var sums = new Dictionary<(int, int, int), Vector3>();
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f));
+        var own = new Vector3[v.Length];
+        if (n.Length == v.Length) Array.Copy(n, own, n.Length);
+        else
+        {
+            for (int t = 0; t + 2 < tri.Length; t += 3)
+            {
+                var fn = Vector3.Cross(v[tri[t + 1]] - v[tri[t]], v[tri[t + 2]] - v[tri[t]]);
+                own[tri[t]] += fn; own[tri[t + 1]] += fn; own[tri[t + 2]] += fn;
+            }
+        }
+        // Distinct directions only, so a corner shared by three faces gets the diagonal however it is split.
+        var seen = new Dictionary<(int, int, int), List<Vector3>>();
+        for (int i = 0; i < v.Length; i++)
+        {
+            var key = Key(v[i]);
+            var dir = VectorMath.SafeNormalize(own[i]);
+            if (!seen.TryGetValue(key, out var dirs)) seen[key] = dirs = new List<Vector3>();
+            bool dup = false;
+            foreach (var d in dirs) if (Vector3.Dot(d, dir) > 0.999f) { dup = true; break; }
+            if (dup) continue;
+            dirs.Add(dir);
+            sums[key] = (sums.TryGetValue(key, out var s) ? s : Vector3.Zero) + dir;
+        }
+        for (int i = 0; i < v.Length; i++) result[i] = VectorMath.SafeNormalize(sums[Key(v[i])]);
+        return result;
     }
 
     /// <summary>Call after editing the arrays in place.</summary>
@@ -136,6 +192,7 @@ public sealed partial class Mesh
         if (_normals.Length != 0 && _normals.Length != n) return $"Mesh '{Name}': {_normals.Length} normals for {n} vertices.";
         if (_uvs != null && _uvs.Length != n) return $"Mesh '{Name}': {_uvs.Length} uvs for {n} vertices.";
         if (_colors != null && _colors.Length != n) return $"Mesh '{Name}': {_colors.Length} colours for {n} vertices.";
+        if (_outlineNormals != null && _outlineNormals.Length != n) return $"Mesh '{Name}': {_outlineNormals.Length} outline normals for {n} vertices.";
         foreach (var i in _triangles)
             if ((uint)i >= (uint)n) return $"Mesh '{Name}': index {i} is outside the {n} vertices.";
         return null;
@@ -205,10 +262,11 @@ public sealed partial class Mesh
         var m = new Mesh(name ?? Name);
         m.SetData((Vector3[])_vertices.Clone(), (Vector3[])_normals.Clone(), (int[])_triangles.Clone(),
             (Vector2[]?)_uvs?.Clone(), (Color[]?)_colors?.Clone());
+        m._outlineNormals = (Vector3[]?)_outlineNormals?.Clone();
         return m;
     }
 
-    private Mesh Freeze()
+    internal Mesh Freeze()
     {
         IsReadOnly = true;
         return this;

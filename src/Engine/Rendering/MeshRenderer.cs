@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Bonkaroo.Engine.Rendering;
 
@@ -25,16 +26,26 @@ public class MeshRenderer : Component
     public bool ShadowCasting { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 
+    // Boxed: hardly any renderer sets it, and held inline the nullable matrix took 72 of a renderer's 144 bytes.
+    [NotCopied] private StrongBox<Matrix4x4>? _renderMatrixOverride;
+
     /// <summary>When set, drawn at this pose instead of the transform's (for instance an interpolated body pose).</summary>
-    [field: NotCopied]
-    public Matrix4x4? RenderMatrixOverride { get; set; }
+    public Matrix4x4? RenderMatrixOverride
+    {
+        get => _renderMatrixOverride?.Value;
+        set
+        {
+            if (value is { } m) (_renderMatrixOverride ??= new StrongBox<Matrix4x4>()).Value = m;
+            else _renderMatrixOverride = null;
+        }
+    }
 
     /// <summary>The local-to-world matrix the renderer is drawn with (row-vector convention).</summary>
     public virtual Matrix4x4 RenderMatrix
     {
         get
         {
-            if (RenderMatrixOverride is { } m) return m;
+            if (_renderMatrixOverride is { } m) return m.Value;
             var source = EntityOrNull?.World?.GetSystem<RenderScene>()?.PoseSource;
             if (source != null && source.TryGetRenderMatrix(Transform, out var pose)) return pose;
             return Transform.LocalToWorldMatrix;

@@ -397,4 +397,38 @@ public class ParticleSystemTests
         Assert.Equal(9, a.ParticleCount);
         Assert.Equal(0, template.GetComponent<ParticleSystem>()!.ParticleCount);
     }
+
+    [Fact]
+    public void A_destroyed_systems_particle_array_serves_the_next_system_of_its_size_in_its_world_only()
+    {
+        using var tw = new TestWorld();
+        var first = Quiet("First", p => { p.MaxParticles = 120; p.SimulationSpace = ParticleSimulationSpace.World; });
+        first.Transform.Position = new Vector3(5, 5, 5);
+        first.Emit(100);
+        tw.World.DestroyImmediate(first.Entity);
+
+        // A reload's fresh copy of the same effect: its first burst takes the array back, and sees none of the old particles.
+        var again = Quiet("Again", p => { p.MaxParticles = 120; p.SimulationSpace = ParticleSimulationSpace.World; });
+        again.Transform.Position = new Vector3(-3, 0, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        again.Emit(4);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 120 * 80 / 2, $"the second burst allocated {bytes} bytes: no array was reused");
+        Assert.Equal(4, again.ParticleCount);
+        Assert.All(again.Particles.ToArray(), p => Assert.Equal(new Vector3(-3, 0, 0), p.Position));
+
+        // Another size, and another world, make their own.
+        var other = Quiet("Other", p => p.MaxParticles = 64);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        other.Emit(1);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before >= 64 * 80);
+        var spare = Quiet("Spare", p => p.MaxParticles = 120);
+        spare.Emit(1);
+        tw.World.DestroyImmediate(spare.Entity);
+        using var second = new TestWorld(2);
+        var there = Quiet("There", p => p.MaxParticles = 120);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        there.Emit(1);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before >= 120 * 80);
+    }
 }

@@ -108,15 +108,37 @@ public sealed class CharacterLooks : Component
 {
     private CharacterSkin _skin = CharacterSkin.Default;
 
-    [NotCopied] internal readonly Material Shirt = new("Shirt") { Smoothness = 0.15f, Specular = 0.1f };
-    [NotCopied] internal readonly Material Trousers = new("Trousers") { Smoothness = 0.1f, Specular = 0.08f };
-    [NotCopied] internal readonly Material SkinTone = new("Skin") { Smoothness = 0.35f, Specular = 0.2f };
-    [NotCopied] internal readonly Material Shoes = new("Shoes") { Smoothness = 0.5f, Specular = 0.3f };
-    [NotCopied] internal readonly Material Hair = new("Hair") { Smoothness = 0.25f, Specular = 0.15f };
-    [NotCopied] internal readonly Material EyeWhite = new(Color.White, "EyeWhite") { Smoothness = 0.8f, Specular = 0.5f };
-    [NotCopied] internal readonly Material Pupil = new(Color.FromHex("#141418"), "Pupil") { Smoothness = 0.9f, Specular = 0.8f };
+    // The materials are made on first use: a level's copy makes a CharacterLooks for every target, and its
+    // renderers keep the template's materials, so seven fresh ones a copy (about 1.1 KB) were never drawn.
+    [NotCopied] private Material[]? _materials;
 
-    public CharacterLooks() => Apply();
+    internal Material Shirt => Materials[0];
+    internal Material Trousers => Materials[1];
+    internal Material SkinTone => Materials[2];
+    internal Material Shoes => Materials[3];
+    internal Material Hair => Materials[4];
+    internal Material EyeWhite => Materials[5];
+    internal Material Pupil => Materials[6];
+
+    private Material[] Materials
+    {
+        get
+        {
+            if (_materials != null) return _materials;
+            _materials =
+            [
+                new("Shirt") { Smoothness = 0.15f, Specular = 0.1f },
+                new("Trousers") { Smoothness = 0.1f, Specular = 0.08f },
+                new("Skin") { Smoothness = 0.35f, Specular = 0.2f },
+                new("Shoes") { Smoothness = 0.5f, Specular = 0.3f },
+                new("Hair") { Smoothness = 0.25f, Specular = 0.15f },
+                new(Color.White, "EyeWhite") { Smoothness = 0.8f, Specular = 0.5f },
+                new(Color.FromHex("#141418"), "Pupil") { Smoothness = 0.9f, Specular = 0.8f },
+            ];
+            Apply();
+            return _materials;
+        }
+    }
 
     public CharacterSkin Skin
     {
@@ -131,6 +153,7 @@ public sealed class CharacterLooks : Component
     /// <summary>Recolours the character after its skin's colours were changed in place.</summary>
     public void Apply()
     {
+        if (_materials == null) return; // made with the current colours when first used
         Shirt.Color = _skin.Shirt;
         Trousers.Color = _skin.Trousers;
         SkinTone.Color = _skin.SkinTone;

@@ -123,6 +123,11 @@ public static class ArenaCharacter
             data.ExtraPartsUpwards = 1.5f;
         }
 
+        // The clothes, face and hair pieces are drawn by their bones: a target is 23 such leaves (a level's copy
+        // copies each one on every reload, about 470 bytes apiece), and once folded only the eyes stay entities
+        // (the blink scales them). Before the death colours, which collect the renderers.
+        MeshCombiner.FoldStaticLeaves(anchor);
+
         data.ChangeColorOnDeath = true;
         AddDeathColours(data, ragdoll);
 

@@ -464,7 +464,15 @@ public sealed class LevelBuilder
     /// <summary>Changes the level's goal score.</summary>
     public void Goal(int goal) => Data.GoalScore = goal;
 
-    public Entity Build() => Root;
+    /// <summary>
+    /// The finished template. Its static decorative pieces (a bush's balls, a shelf's boards) are folded into the
+    /// entities they hang under, as the targets' are: a reload copies the whole template.
+    /// </summary>
+    public Entity Build()
+    {
+        MeshCombiner.FoldStaticLeaves(Root);
+        return Root;
+    }
 }
 
 public enum HangingKind { Anvil, Piano, Pot }
