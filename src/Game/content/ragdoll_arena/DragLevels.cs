@@ -8,7 +8,10 @@ namespace Bonkaroo.Game.Content.RagdollArena;
 /// </summary>
 public static class DragLevels
 {
-    private static readonly Func<Entity>[] Builders = [];
+    private static readonly Func<Entity>[] Builders =
+    [
+        DragLevelSet1.Level01, DragLevelSet1.Level02, DragLevelSet1.Level03, DragLevelSet1.Level04, DragLevelSet1.Level05,
+    ];
 
     public static IReadOnlyList<Func<Entity>> All => Builders;
 }

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Bonkaroo.Engine;
+using Bonkaroo.Engine.Physics;
+using Bonkaroo.Engine.Rendering;
+using Bonkaroo.Game.Content.Characters;
+using Bonkaroo.Game.Content.RagdollArena;
+using Bonkaroo.Game.RagdollArena;
+using Bonkaroo.Tests.Physics;
+using Engine = Bonkaroo.Engine;
+using Xunit;
+
+namespace Bonkaroo.Tests.RagdollArena;
+
+/// <summary>The fifteen drag levels as the arena copies them in: counts, framing, a quiet start, the camera rigs, the tutorial.</summary>
+public sealed class DragLevelsTests
+{
+    private const string Prefix = "DragLevelsTests/Level";
+
+    /// <summary>A world with one level's template copied in, as the level loop copies it, and the deaths counted.</summary>
+    private sealed class LevelFixture : IDisposable
+    {
+        public readonly PhysicsFixture F = new();
+        public readonly Entity Level;
+        public readonly LevelsData Data;
+        public readonly List<RagDollHandler> Deaths = new();
+
+        public LevelFixture(int number)
+        {
+            var path = $"{Prefix}{number:D2}";
+            if (!Templates.Exists(path)) Templates.Register(path, DragLevels.All[number - 1]);
+            Level = Templates.Instantiate(Templates.Load(path)!);
+            Data = Level.GetComponent<LevelsData>()!;
+            RagdollArenaHooks.RagdollKilled += Deaths.Add;
+            F.Step();
+        }
+
+        public RagDollHandler[] Ragdolls => Level.GetComponentsInChildren<RagDollHandler>().ToArray();
+        public DragToucableScript[] Props => Level.GetComponentsInChildren<DragToucableScript>().ToArray();
+
+        /// <summary>A camera where the level's camera point is, framing a 540×960 portrait screen.</summary>
+        public Camera View()
+        {
+            var e = new Entity("Test View");
+            e.Transform.Position = Data.LevelCameraPoint!.Position;
+            e.Transform.Rotation = Data.LevelCameraPoint.Rotation;
+            var cam = e.AddComponent<Camera>();
+            cam.FieldOfView = Data.cameraFOV;
+            cam.Aspect = 540f / 960f;
+            return cam;
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    public static TheoryData<int> Levels()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 1; i <= DragLevels.All.Count; i++) d.Add(i);
+        return d;
+    }
+
+    [Fact]
+    public void There_are_fifteen_levels_each_named_by_its_number()
+    {
+        Assert.Equal(15, DragLevels.All.Count);
+        using var f = new PhysicsFixture();
+        var names = new HashSet<string>();
+        for (int i = 1; i <= 15; i++)
+        {
+            Entity root;
+            using (Templates.BuildScope()) root = DragLevels.All[i - 1]();
+            Assert.StartsWith($"Level{i:D2} ", root.Name);
+            Assert.True(names.Add(root.Name[8..]), $"{root.Name} repeats another level's name");
+        }
+    }
+
+    [Theory, MemberData(nameof(Levels))]
+    public void A_level_counts_its_ragdolls_and_frames_them_and_its_props(int number)
+    {
+        using var l = new LevelFixture(number);
+        var ragdolls = l.Ragdolls;
+        Assert.InRange(ragdolls.Length, 1, 4);
+        Assert.Equal(ragdolls.Length, l.Data.NumberOfRagDolls);
+        Assert.NotNull(l.Data.bgMaterial);
+        Assert.True(l.Data.LevelCameraPoint!.IsChildOf(l.Level.Transform));
+        var cam = l.View();
+        // A margin of 3 % of the screen each side, so nothing starts cut by the edge.
+        void InView(string what, Vector3 p)
+        {
+            var v = cam.WorldToViewportPoint(p);
+            Assert.True(v.Z > 1f && v.X > 0.03f && v.X < 0.97f && v.Y > 0.03f && v.Y < 0.97f, $"{what} at {p} shows at {v}");
+            Assert.InRange(p.Z, -0.3f, 0.3f);
+        }
+        foreach (var r in ragdolls)
+            foreach (var p in r.RagDollBodyPoints) InView($"{r.Entity.Name} {p.Entity.Name}", p.Transform.Position);
+        foreach (var p in l.Props) InView(p.Entity.Name, p.Transform.Position);
+    }
+
+    [Theory, MemberData(nameof(Levels))]
+    public void Nothing_starts_inside_anything_else(int number)
+    {
+        using var l = new LevelFixture(number);
+        var hits = new Collider[16];
+        int notRagdolls = Engine.Physics.Physics.AllLayers & ~(1 << RagdollBuilder.Layer);
+        foreach (var r in l.Ragdolls)
+            foreach (var p in r.RagDollBodyPoints)
+            {
+                // The middle of each part (60 % of its thickness) is clear of every solid but the ragdolls.
+                float radius = p.GetComponent<Collider>() switch { SphereCollider s => s.Radius, CapsuleCollider c => c.Radius, _ => 0.05f } * 0.6f;
+                int n = Engine.Physics.Physics.OverlapSphereNonAlloc(p.Transform.Position, radius, hits, notRagdolls, QueryTriggerInteraction.Ignore);
+                Assert.True(n == 0, $"{r.Entity.Name} {p.Entity.Name} starts inside {(n > 0 ? hits[0].Entity.Name : "")}");
+            }
+        foreach (var prop in l.Props)
+        {
+            int n = Engine.Physics.Physics.OverlapSphereNonAlloc(prop.Transform.Position, 0.12f, hits, Engine.Physics.Physics.AllLayers, QueryTriggerInteraction.Ignore);
+            var others = hits.Take(n).Where(c => c.AttachedRigidbody?.Entity != prop.Entity && c.Entity != prop.Entity).ToArray();
+            Assert.True(others.Length == 0, $"{prop.Entity.Name} starts inside {others.FirstOrDefault()?.Entity.Name}");
+        }
+    }
+
+    [Theory, MemberData(nameof(Levels))]
+    public void Left_alone_for_ten_seconds_nobody_dies_and_nothing_goes_off(int number)
+    {
+        using var l = new LevelFixture(number);
+        l.F.Step(500);
+        Assert.Empty(l.Deaths);
+        Assert.All(l.Ragdolls, r => Assert.True(r.IsAlive, $"{r.Entity.Name} died ({r.DeathCause})"));
+        Assert.All(l.Props, p => Assert.False(p.HasExploded, $"{p.Entity.Name} went off by itself"));
+        // And everything is still on screen, nothing slid or rolled out of the room.
+        var cam = l.View();
+        foreach (var r in l.Ragdolls)
+        {
+            var v = cam.WorldToViewportPoint(r.RootBone!.Position);
+            Assert.True(v.X > 0f && v.X < 1f && v.Y > 0f && v.Y < 1f, $"{r.Entity.Name} wandered to {r.RootBone.Position}");
+        }
+        Assert.Empty(l.F.Errors);
+    }
+
+    [Fact]
+    public void The_levels_use_both_camera_rigs_and_some_follow()
+    {
+        var data = Enumerable.Range(1, DragLevels.All.Count).Select(n =>
+        {
+            using var l = new LevelFixture(n);
+            return (l.Data.isLevelUpdated, follow: l.Data.PlayerFollowPoint != null, tutorial: l.Data._tutorial != null);
+        }).ToArray();
+        Assert.Contains(data, d => d.isLevelUpdated);
+        Assert.Contains(data, d => !d.isLevelUpdated);
+        Assert.Contains(data, d => d.follow);
+        Assert.True(data[0].tutorial);
+    }
+
+    [Fact]
+    public void The_first_level_shows_its_hint_in_its_colour_and_hides_it_on_request()
+    {
+        using var l = new LevelFixture(1);
+        var tutorial = l.Data._tutorial!;
+        Assert.True(tutorial.parentObject!.ActiveInHierarchy);
+        Assert.Equal("Drag the ragdoll!", tutorial.text!.Value);
+        Assert.NotNull(tutorial.arrow!.Texture);
+        var validator = new Entity("Validator").AddComponent<Validator>();
+        l.Data.tutorialColor = Color.FromHex("#FF00AA");
+        l.Data.Validate(validator);
+        Assert.Equal(l.Data.tutorialColor, tutorial.arrow.Color);
+        Assert.Equal(l.Data.tutorialColor, tutorial.text.Color);
+        l.Data.HideTutorial();
+        Assert.False(tutorial.parentObject.ActiveInHierarchy);
+    }
+}
