@@ -84,11 +84,12 @@ public sealed class DragLevelsTests
         Assert.NotNull(l.Data.bgMaterial);
         Assert.True(l.Data.LevelCameraPoint!.IsChildOf(l.Level.Transform));
         var cam = l.View();
-        // A margin of 3 % of the screen each side, so nothing starts cut by the edge.
+        // 3 % of the screen clear at the sides and the bottom, so nothing starts cut by an edge, and the top 14 %
+        // left to the screen's level label and buttons.
         void InView(string what, Vector3 p)
         {
             var v = cam.WorldToViewportPoint(p);
-            Assert.True(v.Z > 1f && v.X > 0.03f && v.X < 0.97f && v.Y > 0.03f && v.Y < 0.97f, $"{what} at {p} shows at {v}");
+            Assert.True(v.Z > 1f && v.X > 0.03f && v.X < 0.97f && v.Y > 0.03f && v.Y < 0.86f, $"{what} at {p} shows at {v}");
             Assert.InRange(p.Z, -0.3f, 0.3f);
         }
         foreach (var r in ragdolls)

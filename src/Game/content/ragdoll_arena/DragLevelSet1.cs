@@ -94,8 +94,9 @@ public static class DragLevelSet1
         b.Camera(new Vector3(0, 3.8f, 0), 10.8f);
         Room(b, Slate, Grape);
         b.Block("Ceiling Beam", new Vector3(0, 8.2f, 0), new Vector3(5.6f, 0.4f, DragLevelBuilder.Depth), LevelArt.Iron, ground: false);
-        b.Hanging(new Vector3(-0.6f, 7.2f, 0), 0.8f);
-        DragProps.SawBlade(b.T, new Vector3(1.9f, 5.4f, 0), 0.6f, 0f, 0.7f);
+        b.Hanging(new Vector3(0.2f, 7.2f, 0), 0.8f);
+        // Within a swing of the hanging one's feet (1.85 m from the hook), a forearm's length short of its reach at rest.
+        DragProps.SawBlade(b.T, new Vector3(1.75f, 5.5f, 0), 0.6f, 0f, 0.6f);
         DragProps.SpikeBed(b.T, new Vector3(-1.6f, 0f, 0), 2f);
         b.Standing(new Vector3(1.4f, 0, 0));
         return b.Build();
