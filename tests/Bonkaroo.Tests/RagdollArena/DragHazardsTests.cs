@@ -133,6 +133,55 @@ public sealed class DragHazardsTests
         Assert.Single(y.Deaths);
     }
 
+    public static TheoryData<string, float, bool> Knocks => new()
+    {
+        // prop, speed into a wall (m/s), goes off
+        { "bomb", 3f, false },
+        { "bomb", 7f, true },
+        { "barrel", 4.5f, false },
+        { "barrel", 8f, true },
+        { "crate", 9f, false },
+    };
+
+    [Theory, MemberData(nameof(Knocks))]
+    public void Bombs_and_barrels_thrown_hard_at_a_wall_go_off(string kind, float speed, bool goesOff)
+    {
+        using var y = new Yard();
+        y.Floor();
+        var wall = new Entity("Wall");
+        wall.Transform.Position = new Vector3(2.5f, 1.5f, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 3f, 3f);
+        var at = new Vector3(-1f, 0.9f, 0);
+        var prop = kind switch
+        {
+            "bomb" => DragProps.Bomb(y.Root.Transform, at),
+            "barrel" => DragProps.TntBarrel(y.Root.Transform, at - new Vector3(0, 0.5f, 0)),
+            _ => DragProps.Crate(y.Root.Transform, at - new Vector3(0, 0.4f, 0)),
+        };
+        y.F.Step();
+        var rb = prop.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(speed, 0, 0);
+        y.F.Step(40);
+        Assert.Equal(goesOff, prop.HasExploded);
+    }
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(9f, true)]
+    public void A_dead_body_slammed_into_a_barrel_sets_it_off(float speed, bool goesOff)
+    {
+        using var y = new Yard();
+        y.Floor();
+        var barrel = DragProps.TntBarrel(y.Root.Transform, new Vector3(1.2f, 0, 0));
+        var body = y.Ragdoll(new Vector3(0, 0.05f, 0));
+        y.F.Step();
+        body.RagdollKill(null, false, "test");
+        foreach (var p in body.RagDollBodyPoints) p._rigidbody!.Velocity = new Vector3(speed, 0.5f, 0);
+        y.F.Step(30);
+        Assert.Equal(goesOff, barrel.HasExploded);
+    }
+
     [Fact]
     public void A_crate_flung_at_a_ragdoll_kills_it_and_bursts_into_its_boards()
     {

@@ -137,6 +137,94 @@ public sealed class DragLevelsTests
         Assert.Empty(l.F.Errors);
     }
 
+    /// <summary>
+    /// Takes hold of <paramref name="body"/> as the finger does (a spring from its centre to the hand, stiffening while
+    /// held, 4× the part's or prop's own spring as the physics playground's hand pulls), sweeps the hand through
+    /// <paramref name="path"/>, <paramref name="seconds"/> to each point, lets go and watches two seconds.
+    /// </summary>
+    private static void Fling(LevelFixture l, Rigidbody body, IReadOnlyList<Vector3> path, float seconds)
+    {
+        var part = body.GetComponent<RagDollBodyPoint>();
+        var prop = body.GetComponent<DragToucableScript>();
+        var hand = body.Entity.AddComponent<SpringJoint>();
+        hand.AutoConfigureConnectedAnchor = false;
+        var from = body.Position;
+        hand.ConnectedAnchor = from;
+        hand.Damper = 20f;
+        hand.Spring = 4f * (part != null ? part.GetFirstDragToucableSpringValue() : prop!.GetFirstDragToucableSpringValue());
+        part?.OnBodyPointTouch();
+        int steps = Math.Max(1, (int)MathF.Round(seconds / 0.02f));
+        foreach (var to in path)
+        {
+            for (int i = 1; i <= steps && !body.IsDestroyed && !hand.IsDestroyed; i++)
+            {
+                hand.ConnectedAnchor = Vector3.Lerp(from, to, i / (float)steps);
+                hand.Spring = 4f * (part != null ? part.GetCurrnetDragToucableSpringValue() : prop!.GetCurrnetDragToucableSpringValue());
+                part?.OnPullBySpring(hand.ConnectedAnchor - body.Position);
+                prop?.CheckGravity();
+                l.F.Step();
+            }
+            from = to;
+        }
+        l.F.Step(4);
+        part?.OnBodyPointUnTouch();
+        if (!hand.IsDestroyed) World.Current.Destroy(hand);
+        l.F.Step(100);
+    }
+
+    /// <summary>
+    /// A way through each level in a few flings: "r1 x y" drags ragdoll 1 by its chest (or "r1.Pelvis x y" by
+    /// another part), "p0 x y" drags prop 0, to the level point (x, y), or through several ("x y > x y"), 0.3 s to
+    /// each point or "/seconds".
+    /// </summary>
+    [Theory]
+    [InlineData(1, "r0 2.2 2.2")]
+    [InlineData(2, "r0 0.9 0.2")]
+    [InlineData(3, "p1 1.5 4.2")]
+    [InlineData(4, "r0 0 0.2; r1 0.5 0.2")]
+    [InlineData(5, "r1 -1.6 0.2; r0.LowerLegLeft 1.5 5.5")]
+    [InlineData(6, "p0 1.6 4.4 /0.5")]
+    [InlineData(7, "r0 -0.95 6.8 > 0.2 5.5 > -0.95 1.2")]
+    [InlineData(8, "r0 0 -0.6; r1.Pelvis 0.2 -0.6")]
+    [InlineData(9, "r0 -1.45 0.2; r1 -1.45 0.2")]
+    [InlineData(10, "r0 0 -3; r1 0 -3")]
+    [InlineData(11, "p1 1.2 6.0 /0.5")]
+    [InlineData(12, "r0 -1.5 7.6; r1 1.6 7.6; r2 0.1 7.6")]
+    [InlineData(13, "r0 0.7 -0.6; r1 0.9 -0.6; r2 0.8 -0.6")]
+    [InlineData(14, "p2 1.4 3.4 /0.5; r2 -1.5 0.3")]
+    [InlineData(15, "r0 0.3 -0.6; r1 0.3 -0.6; r2 0.3 -0.6; r3.Pelvis -2.45 6.6")]
+    public void A_few_flings_win_the_level(int number, string flings)
+    {
+        using var l = new LevelFixture(number);
+        var ragdolls = l.Ragdolls;
+        var props = l.Props;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var fling in flings.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            var head = fling.Split(' ', 2);
+            var rest = head[1].Split('/');
+            float seconds = rest.Length > 1 ? float.Parse(rest[1], inv) : 0.3f;
+            var path = rest[0].Split('>').Select(p =>
+            {
+                var xy = p.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return new Vector3(float.Parse(xy[0], inv), float.Parse(xy[1], inv), 0);
+            }).ToArray();
+            Rigidbody body;
+            if (head[0][0] == 'p') body = props[int.Parse(head[0][1..])].GetComponent<Rigidbody>()!;
+            else
+            {
+                var who = head[0][1..].Split('.');
+                var ragdoll = ragdolls[int.Parse(who[0])];
+                if (!ragdoll.IsAlive) continue;
+                var part = who.Length > 1 ? Enum.Parse<RagdollPart>(who[1]) : RagdollPart.Chest;
+                body = ragdoll.GetComponent<Ragdoll>()![part];
+            }
+            Fling(l, body, path, seconds);
+        }
+        Assert.All(ragdolls, r => Assert.False(r.IsAlive, $"{r.Entity.Name} lived through \"{flings}\", ending at {r.RootBone!.Position}"));
+        Assert.Equal(l.Data.NumberOfRagDolls, l.Deaths.Count);
+    }
+
     [Fact]
     public void The_levels_use_both_camera_rigs_and_some_follow()
     {

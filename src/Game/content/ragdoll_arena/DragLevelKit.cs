@@ -20,8 +20,14 @@ public sealed class DragLevelBuilder
     /// <summary>The screen the levels are framed for (width over height).</summary>
     public const float Aspect = 9f / 16f;
 
-    /// <summary>How deep the level's blocks reach along z (the ragdolls are 0.3 m deep, a fling strays a little).</summary>
-    public const float Depth = 2f;
+    /// <summary>
+    /// How deep the level's blocks reach along z. The ragdolls are 0.3 m deep, but a living one is free along z: one
+    /// dragged hard against a round barrel slid 0.7 m off the play plane, so floors and walls reach 1.5 m each way.
+    /// </summary>
+    public const float Depth = 3f;
+
+    /// <summary>Top of the catch volume under every level: whatever falls out of the room ends there.</summary>
+    public const float OutOfBoundsTop = -7f;
 
     public readonly Entity Root;
     public readonly LevelsData Data;
@@ -261,6 +267,17 @@ public sealed class DragLevelBuilder
     /// <summary>The finished template's root.</summary>
     public Entity Build()
     {
+        // A ragdoll flung out of the room (over a wall, round a floor's edge) must still die, or the level could
+        // never be won: a wide volume far below kills at once whatever living part reaches it.
+        var pit = new Entity("Out Of Bounds");
+        pit.Transform.SetParent(T, false);
+        pit.Transform.LocalPosition = new Vector3(CameraPoint.LocalPosition.X, OutOfBoundsTop - 2f, 0);
+        var volume = pit.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(80f, 4f, 80f);
+        volume.IsTrigger = true;
+        var lost = pit.AddComponent<DealDamageOverTime>();
+        lost.damageRate = 100f;
+        lost.forceToApply = 0f;
         Data.NumberOfRagDolls = Ragdolls.Count;
         Data.LevelCameraPoint = CameraPoint;
         return Root;

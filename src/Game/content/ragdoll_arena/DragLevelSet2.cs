@@ -33,8 +33,9 @@ public static class DragLevelSet2
         b.Camera(new Vector3(0, 3.6f, 0), 10.5f, 50f, updated: true);
         Room(b, Slate, Berry);
         foreach (float x in new[] { -2.05f, -0.95f, 0.15f, 1.2f }) b.Barrel(new Vector3(x, 0, 0));
-        b.Ledge(new Vector3(-1.8f, 4.8f, 0), 1.5f, Sun);
-        b.Standing(new Vector3(-1.8f, 4.8f, 0));
+        // Right over the second barrel: pulled straight down it lands on the row.
+        b.Ledge(new Vector3(-1.0f, 4.8f, 0), 1.4f, Sun);
+        b.Standing(new Vector3(-0.95f, 4.8f, 0));
         // High enough for the one below to stand under it, low enough for the last barrel's blast to reach its shins.
         b.Ledge(new Vector3(1.95f, 2.3f, 0), 1.2f, Cream);
         b.Standing(new Vector3(2.0f, 2.3f, 0));

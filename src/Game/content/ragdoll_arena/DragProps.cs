@@ -134,7 +134,7 @@ public static class DragProps
         var spark = Look(fuse, "Fuse Spark", Mesh.Sphere, SparkGlow, p + new Vector3(0.01f, 0.02f, 0), new Vector3(0.07f));
         prop.gfx.Add(NoShadow(spark));
         FuseSparks(spark);
-        Explosive(prop, blastRadius, 1.2f);
+        Explosive(prop, blastRadius, 1.2f, 4f);
         prop.explosionForce = 6f;
         return prop;
     }
@@ -168,7 +168,7 @@ public static class DragProps
         }
         var flame = Turned(Look(e, "Flame", Cone, Flame, new Vector3(-0.5f, 0, 0), new Vector3(0.18f, 0.3f, 0.18f)), new Vector3(0, 0, 90));
         prop.gfx.Add(NoShadow(flame));
-        Explosive(prop, blastRadius, 1.3f);
+        Explosive(prop, blastRadius, 1.3f, 4f);
         prop.explosionForce = 8f;
         if (floating)
         {
@@ -198,7 +198,8 @@ public static class DragProps
         prop.gfx.Add(Look(e, "Hoop Bottom", Mesh.Cylinder, Hazard, new Vector3(0, -0.3f, 0), new Vector3(w * 1.04f, 0.05f, w * 1.04f)));
         prop.gfx.Add(Look(e, "Lid", Mesh.Cylinder, BarrelRim, new Vector3(0, h / 2f, 0), new Vector3(w * 0.86f, 0.02f, w * 0.86f)));
         prop.gfx.Add(Look(e, "Label", Mesh.Box, TntLabel, new Vector3(0, 0, -w / 2f + 0.02f), new Vector3(0.5f, 0.36f, 0.04f)));
-        Explosive(prop, blastRadius, 1.5f);
+        // A barrel takes a harder knock than a bomb: toppled off a crate (about 3 m/s) it stays whole.
+        Explosive(prop, blastRadius, 1.5f, 5.5f);
         prop.explosionForce = 10f;
         prop.effectOthersOnExplode = true;
         prop.explosionRadius = chainRadius;
@@ -208,9 +209,9 @@ public static class DragProps
     /// <summary>
     /// What the bomb, missile and barrel share: an exploding kill with the parts blown from the blast, the blast's
     /// fireball and boom as <see cref="DragToucableScript.ShowParticle"/>, the prop gone once it has gone off, and
-    /// the ragdolls near it killed by the blast.
+    /// the ragdolls near it killed by the blast, and a fuse that sets it off when it is thrown hard at anything else.
     /// </summary>
-    private static void Explosive(DragToucableScript prop, float blastRadius, float fireScale)
+    private static void Explosive(DragToucableScript prop, float blastRadius, float fireScale, float fuseSpeed)
     {
         prop.isExplodeable = true;
         prop.ExplodeAllBodyParts = true;
@@ -231,6 +232,9 @@ public static class DragProps
         blast.prop = prop;
         blast.radius = blastRadius;
         prop.OnExplodeSelf.AddListener(blast.Blow);
+        var fuse = prop.Entity.AddComponent<ImpactFuse>();
+        fuse.prop = prop;
+        fuse.speed = fuseSpeed;
     }
 
     // ------------------------------------------------------------------ hazards
@@ -679,6 +683,25 @@ public sealed class PropBlast : Component
         Array.Clear(_hits, 0, n);
         foreach (var v in victims) v.RagdollKill(prop, true, "explosion");
         foreach (var rb in bodies) rb.AddExplosionForce(shove, centre, radius, 0.5f, ForceMode.Impulse);
+    }
+}
+
+/// <summary>
+/// Sets an exploding prop off when it strikes anything but a living ragdoll faster than <see cref="speed"/> (m/s): a
+/// bomb thrown at a wall goes off there, and so does a barrel a dead body is slammed into. Strikes on a living
+/// ragdoll are the ragdoll's to judge (its parts kill and set the prop off).
+/// </summary>
+public sealed class ImpactFuse : Component
+{
+    public DragToucableScript? prop;
+    public float speed = 4f;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (prop == null || !prop.isExplodeable || collision.RelativeVelocity.Length() <= speed) return;
+        var other = collision.Collider;
+        if (other == null || other.Entity.GetComponent<RagDollBodyPoint>() is { IsAlive: true }) return;
+        prop.Explode();
     }
 }
 
