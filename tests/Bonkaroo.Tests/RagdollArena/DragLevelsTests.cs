@@ -178,7 +178,7 @@ public sealed class DragLevelsTests
     /// each point or "/seconds".
     /// </summary>
     [Theory]
-    [InlineData(1, "r0 2.2 2.2")]
+    [InlineData(1, "r0 -1.6 3.6 > 1.6 2.4 /0.25")]
     [InlineData(2, "r0 0.9 0.2")]
     [InlineData(3, "p1 1.5 4.2")]
     [InlineData(4, "r0 0 0.2; r1 0.5 0.2")]

@@ -149,16 +149,18 @@ public sealed class DragLevelBuilder
         return e;
     }
 
-    /// <summary>Decoration only: a round window of light in a back wall.</summary>
-    public void Porthole(Vector3 centre, float diameter, Color glow)
+    /// <summary>Decoration only: a round window in the back, sky behind its glass and a cross of bars over it.</summary>
+    public void Porthole(Vector3 centre, float diameter, Color glass)
     {
         var e = new Entity("Window");
         e.Transform.SetParent(T, false);
         e.Transform.LocalPosition = centre;
         var rim = LevelArt.Cylinder(e, diameter * 1.15f, 0.1f, LevelArt.Iron);
         rim.Transform.LocalRotation = VectorMath.Euler(90, 0, 0);
-        var pane = LevelArt.Cylinder(e, diameter, 0.12f, LevelArt.Glow(glow));
+        var pane = LevelArt.Cylinder(e, diameter, 0.12f, LevelArt.Glow(glass));
         pane.Transform.LocalRotation = VectorMath.Euler(90, 0, 0);
+        LevelArt.Box(e, new Vector3(diameter, 0.07f, 0.05f), LevelArt.Iron, 0.02f, null, new Vector3(0, 0, -0.08f));
+        LevelArt.Box(e, new Vector3(0.07f, diameter, 0.05f), LevelArt.Iron, 0.02f, null, new Vector3(0, 0, -0.08f));
     }
 
     // ------------------------------------------------------------------ ragdolls

@@ -36,11 +36,12 @@ public static class DragLevelSet1
     public static Entity Level01()
     {
         var b = new DragLevelBuilder("Level01 First Fling", DragLevelBackdrops.Sky, Color.White, Sun);
-        b.Camera(new Vector3(0, 3.4f, 0), 10.5f);
-        Room(b, Teal, Sky);
-        b.BrickWall(new Vector3(1.7f, 2.4f, 0), new Vector3(1f, 4.8f, DragLevelBuilder.Depth), Brick, Mortar);
-        b.Ledge(new Vector3(-1.6f, 5.6f, 0), 1.6f, Sun);
-        var r = b.Standing(new Vector3(-1.2f, 0, 0));
+        // Closer in than the rest: the first ragdoll a player meets stands big on the screen.
+        b.Camera(new Vector3(0, 3.1f, 0), 9.2f);
+        Room(b, Teal, Sky, 9f, 2.4f);
+        b.BrickWall(new Vector3(1.3f, 2.2f, 0), new Vector3(1f, 4.4f, DragLevelBuilder.Depth), Brick, Mortar);
+        b.Ledge(new Vector3(-1.4f, 5.1f, 0), 1.4f, Sun);
+        var r = b.Standing(new Vector3(-0.9f, 0, 0));
         b.Tutorial("Drag the ragdoll!", r.PartPosition(Characters.RagdollPart.Chest), -60f);
         return b.Build();
     }

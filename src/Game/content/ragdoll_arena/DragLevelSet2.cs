@@ -22,7 +22,7 @@ public static class DragLevelSet2
         b.Ledge(new Vector3(1.6f, 3.1f, 0), 1.9f, Sun, post: true);
         b.Standing(new Vector3(1.15f, 3.1f, 0));
         b.Standing(new Vector3(2.05f, 3.1f, 0), 10f);
-        b.Porthole(new Vector3(-1.4f, 6.4f, 0.95f), 1.1f, Color.FromHex("#FFF3B0"));
+        b.Porthole(new Vector3(-1.4f, 6.4f, 1.45f), 1.1f, Color.FromHex("#7CC6FE"));
         return b.Build();
     }
 

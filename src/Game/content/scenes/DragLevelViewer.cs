@@ -13,12 +13,14 @@ namespace Bonkaroo.Game.Content.Scenes;
 /// Dev scene 11: one drag level's template, copied in as the arena copies it, seen through the camera rig the level
 /// asks for at its camera point, with its backdrop behind. The level's number comes from the environment variable
 /// <see cref="LevelVariable"/> (1 to the number of levels; default 1); Left and Right flip through them, R starts
-/// the shown one again. No touch input: the levels are only looked at here.
+/// the shown one again, X sets off every prop that can go off (to see the blasts; with <see cref="BlastVariable"/>
+/// set to a number of seconds that happens by itself then). No touch input: the levels are only looked at here.
 /// </summary>
 public static class DragLevelViewer
 {
     public const int SceneNumber = 11;
     public const string LevelVariable = "BONKAROO_DRAG_LEVEL";
+    public const string BlastVariable = "BONKAROO_DRAG_BLAST";
     public const string PathPrefix = "DragLevelViewer/Level";
 
     private static readonly WorldLocal<int> Shown = new(static () => 0);
@@ -85,6 +87,9 @@ public static class DragLevelViewer
 
             control.Rigs = rigs;
             control.Data = data;
+            if (float.TryParse(Environment.GetEnvironmentVariable(DragLevelViewer.BlastVariable), System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out float blastAt))
+                control.BlastAt = blastAt;
             label.Value = $"{n}/{DragLevels.All.Count}  {template.Name}  ({(data.isLevelUpdated ? "new" : "old")} rig)\n< >  flip      R  again";
         }
     }
@@ -97,6 +102,11 @@ public sealed class DragLevelViewerControl : Component
     public LevelsData? Data;
     public Text? Label;
 
+    /// <summary>Seconds after the start at which every prop goes off by itself; negative: only on X.</summary>
+    public float BlastAt = -1f;
+
+    [NotCopied] private float _clock;
+
     protected override void Start()
     {
         if (Rigs != null && Data != null) Rigs.Setup(Data);
@@ -106,11 +116,20 @@ public sealed class DragLevelViewerControl : Component
     {
         int n = DragLevels.All.Count;
         if (n == 0) return;
+        float before = _clock;
+        _clock += Time.DeltaTime;
+        if (Input.GetKeyDown(Key.X) || (BlastAt >= 0f && before < BlastAt && _clock >= BlastAt)) SetEverythingOff();
         int next = DragLevelViewer.Level;
         if (Input.GetKeyDown(Key.Right)) next = next % n + 1;
         else if (Input.GetKeyDown(Key.Left)) next = (next + n - 2) % n + 1;
         else if (!Input.GetKeyDown(Key.R)) return;
         DragLevelViewer.Level = next;
         SceneManager.LoadScene(DragLevelViewer.SceneNumber);
+    }
+
+    private void SetEverythingOff()
+    {
+        if (Data == null) return;
+        foreach (var prop in Data.Entity.GetComponentsInChildren<DragToucableScript>()) prop.Explode();
     }
 }
