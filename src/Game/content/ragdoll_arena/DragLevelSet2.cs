@@ -47,17 +47,18 @@ public static class DragLevelSet2
     public static Entity Level08()
     {
         var b = new DragLevelBuilder("Level08 Acid Bath", DragLevelBackdrops.Night, Color.White, Lime, 7);
-        b.Camera(new Vector3(0, 3.2f, 0), 10.5f, 50f, updated: true, depth: true);
+        b.Camera(new Vector3(0, 2.6f, 0), 10.5f, 50f, updated: true, depth: true);
         b.Floor(-3f, -1.5f, 0f, Teal, 1.4f);
         b.Floor(1.5f, 3f, 0f, Teal, 1.4f);
         b.Block("Pool Bed", new Vector3(0, -1.6f, 0), new Vector3(3.2f, 1.2f, DragLevelBuilder.Depth), Slate, ground: false);
         b.Wall(-2.8f, 0f, 9f, Grape);
         b.Wall(2.8f, 0f, 9f, Grape);
         DragProps.Pool(b.T, new Vector3(0, 0, 0), 2.6f, 0.9f);
-        b.Ledge(new Vector3(0, 5.4f, 0), 1.4f, Sun, post: false);
+        b.Ledge(new Vector3(0, 4.6f, 0), 1.4f, Sun, post: false);
+        b.Porthole(new Vector3(-1.3f, 6.2f, 1.45f), 1f, Color.FromHex("#C8F7A0"));
         b.Standing(new Vector3(-2.05f, 0, 0));
         b.Slumped(new Vector3(2.15f, 0, 0.05f));
-        b.Crate(new Vector3(-0.35f, 5.4f, 0), 0.7f);
+        b.Crate(new Vector3(-0.35f, 4.6f, 0), 0.7f);
         return b.Build();
     }
 

@@ -59,8 +59,8 @@ public static class DragProps
     private static readonly Lazy<Mesh> _cone = new(() => BuildCone(16));
     private static readonly Lazy<Mesh> _disc = new(() => BuildSawDisc(24));
     private static readonly Lazy<Material> _tntLabel = new(() => new Material(Color.White, "TNT Label") { Texture = TntTexture(), Smoothness = 0.3f, Specular = 0.2f });
-    private static readonly Lazy<Material> _acid = new(() => Liquid("#7CFF4F", "#39D353", "Acid"));
-    private static readonly Lazy<Material> _lava = new(() => Liquid("#FF8A1F", "#FF3D00", "Lava"));
+    private static readonly Lazy<Material> _acid = new(() => Liquid("#7CFF4F", "#2DBE45", "Acid"));
+    private static readonly Lazy<Material> _lava = new(() => Liquid("#FF8A1F", "#F2461B", "Lava"));
     private static readonly Lazy<AnimationClip> _padBoing = new(() => new AnimationClip("Pad Boing", 0.4f)
         .AddScaleKey("Spring", 0f, Vector3.One)
         .AddScaleKey("Spring", 0.06f, new Vector3(1.1f, 0.45f, 1.1f))
@@ -321,6 +321,15 @@ public static class DragProps
         Look(root, "Rim Right", LevelKitMesh.Box(new Vector3(0.26f, 0.08f, 1.44f), 0.03f), Hazard, new Vector3(width / 2f + 0.1f, 0.02f, 0));
         var liquid = lava ? LavaLiquid : AcidLiquid;
         NoShadow(Look(root, "Liquid", LevelKitMesh.Box(new Vector3(width, depth * 0.85f, 1.3f), 0.02f), liquid, new Vector3(0, -depth * 0.85f / 2f - 0.08f, 0)));
+        // A bright skin on top, broken into blobs, so the surface reads as liquid and not as a block.
+        var foam = lava ? _lavaCrust.Value : _acidFoam.Value;
+        int blobs = Math.Max(3, (int)(width / 0.35f));
+        for (int i = 0; i < blobs; i++)
+        {
+            float x = -width / 2f + width * (i + 0.5f) / blobs;
+            float w = width / blobs * (0.55f + 0.3f * ((i * 5) % 3) / 2f);
+            NoShadow(Look(root, "Surface", LevelKitMesh.Box(new Vector3(w, 0.05f, 1.1f), 0.02f), foam, new Vector3(x, -0.07f, -0.05f)));
+        }
         int spots = Math.Max(1, (int)MathF.Round(width / 1.2f));
         for (int i = 0; i < spots; i++)
         {
@@ -341,7 +350,7 @@ public static class DragProps
         }
         var glow = Child(root, "Glow", new Vector3(0, 0.6f, -0.8f)).AddComponent<Light>();
         glow.Type = LightType.Point;
-        glow.Color = liquid.Emission;
+        glow.Color = lava ? Color.FromHex("#FF8A1F") : Color.FromHex("#7CFF4F");
         glow.Intensity = 1.3f;
         glow.Range = width + 2.5f;
         glow.Shadows = false;
@@ -519,8 +528,14 @@ public static class DragProps
         ps.SimulationSpace = ParticleSimulationSpace.World;
     }
 
-    private static Material Liquid(string top, string deep, string name) =>
-        new(Color.FromHex(deep) with { A = 0.92f }, name) { Emission = Color.Lerp(Color.FromHex(top), Color.Black, 0.35f), Smoothness = 0.95f, Specular = 0.8f };
+    // Unlit: the liquid is its own light, as bright in a dark level as in a sunny one.
+    // Its emission is what its glow light shines with (an unlit surface shows its colour plus its emission, so the
+    // material's own emission stays black and the colour is the glow).
+    private static Material Liquid(string glow, string deep, string name) =>
+        new(Color.FromHex(deep), name) { Unlit = true, Emission = Color.Black, Smoothness = 0.9f } ;
+
+    private static readonly Lazy<Material> _acidFoam = new(() => new Material(Color.FromHex("#A8F25C"), "Acid Foam") { Unlit = true, Emission = Color.Black });
+    private static readonly Lazy<Material> _lavaCrust = new(() => new Material(Color.FromHex("#FFB02E"), "Lava Crust") { Unlit = true, Emission = Color.Black });
 
     /// <summary>A cone, base diameter 1 at y = 0, tip at y = 1, with its base closed.</summary>
     private static Mesh BuildCone(int segments)
