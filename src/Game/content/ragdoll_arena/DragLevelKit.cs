@@ -177,6 +177,45 @@ public sealed class DragLevelBuilder
         Add(RagdollKind.Limp, feet, yaw, false, name);
 
     /// <summary>
+    /// A ragdoll sitting in profile on the edge of a seat whose top is at <paramref name="seat"/>.y, its knees
+    /// over the edge at <paramref name="seat"/>.x and its shins dangling: facing +x when <paramref name="facingRight"/>.
+    /// Held in that pose by its controller (the pose it is built in is the one its joints keep).
+    /// </summary>
+    public RagDollHandler Sitting(Vector3 seat, bool facingRight, string? name = null)
+    {
+        float dir = facingRight ? 1f : -1f;
+        // The pelvis sits 0.28 m back from the edge; the thighs' and pelvis' undersides are 0.825 m above the feet.
+        var root = new Vector3(seat.X - dir * 0.28f, seat.Y - 0.83f, seat.Z);
+        var h = Add(RagdollKind.Standing, root, facingRight ? -90f : 90f, true, name, Sit);
+        return h;
+    }
+
+    /// <summary>Bends a freshly built ragdoll at the hips and knees: thighs forward level, shins hanging.</summary>
+    private static void Sit(Ragdoll ragdoll)
+    {
+        // Forward is +z in the ragdoll's own frame: a quarter turn about x takes a hanging thigh to pointing forward.
+        var forward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        foreach (var (thigh, shin, x) in new[] { (RagdollPart.UpperLegLeft, RagdollPart.LowerLegLeft, -0.1f), (RagdollPart.UpperLegRight, RagdollPart.LowerLegRight, 0.1f) })
+        {
+            var hip = new Vector3(x, 0.90f, 0f);
+            var t = ragdoll[thigh].Transform;
+            t.LocalPosition = hip + Vector3.Transform(t.LocalPosition - hip, forward);
+            t.LocalRotation = forward;
+            var knee = hip + Vector3.Transform(new Vector3(0, -0.44f, 0), forward);
+            ragdoll[shin].Transform.LocalPosition = knee + new Vector3(0, -0.23f, 0);
+        }
+        // Hands resting on the lap: the forearms forward too.
+        foreach (var (upper, lower, x) in new[] { (RagdollPart.UpperArmLeft, RagdollPart.LowerArmLeft, -0.245f), (RagdollPart.UpperArmRight, RagdollPart.LowerArmRight, 0.245f) })
+        {
+            var elbow = new Vector3(x, 1.13f, 0f);
+            var f = ragdoll[lower].Transform;
+            var bend = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI * 0.38f);
+            f.LocalPosition = elbow + Vector3.Transform(f.LocalPosition - elbow, bend);
+            f.LocalRotation = bend;
+        }
+    }
+
+    /// <summary>
     /// A ragdoll hanging by the top of its head from a rope at <paramref name="hook"/> (the hook drawn
     /// <paramref name="ropeLength"/> above). A hard enough yank (<paramref name="breakForce"/> N) tears it off the rope.
     /// </summary>
@@ -190,12 +229,13 @@ public sealed class DragLevelBuilder
         return h;
     }
 
-    private RagDollHandler Add(RagdollKind kind, Vector3 feet, float yaw, bool active, string? name)
+    private RagDollHandler Add(RagdollKind kind, Vector3 feet, float yaw, bool active, string? name, Action<Ragdoll>? pose = null)
     {
         int n = Ragdolls.Count + 1;
         // Built facing +z; turned round it faces the camera.
         var ragdoll = RagdollBuilder.Build(kind, feet, VectorMath.Euler(0, 180f + yaw, 0), CharacterSkin.Presets[_skin++ % CharacterSkin.Presets.Length],
             name ?? $"Ragdoll {n}");
+        pose?.Invoke(ragdoll);
         ragdoll.Transform.SetParent(T, false);
         ragdoll.Transform.LocalPosition = feet;
         SkinOutfits.Dress(ragdoll);
