@@ -38,6 +38,8 @@ public static class DragLevelSet1
         var b = new DragLevelBuilder("Level01 First Fling", DragLevelBackdrops.Sky, Color.FromHex("#FFD23F"), Sun);
         // Closer in than the rest: the first ragdoll a player meets stands big on the screen.
         b.Camera(new Vector3(0, 3.1f, 0), 9.2f);
+        // Nothing but the ragdoll and the hint on the first screen: the side buttons wait for level 2.
+        b.Data.hideSideBtns = true;
         Room(b, Teal, Sky, 9f, 2.4f);
         b.BrickWall(new Vector3(1.3f, 2.2f, 0), new Vector3(1f, 4.4f, DragLevelBuilder.Depth), Brick, Mortar);
         b.Ledge(new Vector3(-1.4f, 5.1f, 0), 1.4f, Sun);
