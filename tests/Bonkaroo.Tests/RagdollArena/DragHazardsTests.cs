@@ -5,6 +5,7 @@ using Bonkaroo.Game.Content.Characters;
 using Bonkaroo.Game.Content.RagdollArena;
 using Bonkaroo.Game.RagdollArena;
 using Bonkaroo.Tests.Physics;
+using Engine = Bonkaroo.Engine;
 using Xunit;
 
 namespace Bonkaroo.Tests.RagdollArena;
@@ -63,6 +64,35 @@ public sealed class DragHazardsTests
         Assert.Equal(alive ? 0 : 1, y.Deaths.Count);
         Assert.Equal(alive ? 98f : 100f, body.damageTaken);
         if (!alive) Assert.Equal("damage", body.DeathCause);
+    }
+
+    public static TheoryData<string> Beds => new() { "spikes", "acid", "lava", "saw" };
+
+    [Theory, MemberData(nameof(Beds))]
+    public void A_ragdoll_laid_gently_in_a_hazard_dies_of_it_and_a_finger_there_still_finds_the_ragdoll(string kind)
+    {
+        using var y = new Yard();
+        y.Floor();
+        float lie = 0.35f;
+        switch (kind)
+        {
+            case "spikes": DragProps.SpikeBed(y.Root.Transform, Vector3.Zero, 3f); break;
+            case "saw": DragProps.SawBlade(y.Root.Transform, new Vector3(0, 0.9f, 0), 0.7f, 90f); lie = 0.6f; break;
+            default:
+                DragProps.Pool(y.Root.Transform, new Vector3(0, 1f, 0), 3f, 0.9f, kind == "lava");
+                lie = 0.6f;
+                break;
+        }
+        // Lying on its back across the hazard, let down from a few centimetres: no impact anywhere near 5 m/s.
+        var r = RagdollBuilder.Build(RagdollKind.Limp, new Vector3(-0.95f, lie, 0), VectorMath.Euler(0, 0, -90));
+        var body = DragRagdoll.Attach(r, false);
+        y.F.Step();
+        var chest = r[RagdollPart.Chest].Transform.Position;
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(chest.X, chest.Y, -10f), Vector3.UnitZ, out var hit, 20f, Engine.Physics.Physics.DefaultRaycastLayers));
+        Assert.NotNull(hit.Collider.Entity.GetComponent<RagDollBodyPoint>());
+        y.F.Step(100);
+        Assert.False(body.IsAlive);
+        Assert.Equal("damage", body.DeathCause);
     }
 
     [Theory]

@@ -311,7 +311,7 @@ public sealed class DragLevelBuilder
     {
         // A ragdoll flung out of the room (over a wall, round a floor's edge) must still die, or the level could
         // never be won: a wide volume far below kills at once whatever living part reaches it.
-        var pit = new Entity("Out Of Bounds");
+        var pit = new Entity("Out Of Bounds") { Layer = DragProps.VolumeLayer };
         pit.Transform.SetParent(T, false);
         pit.Transform.LocalPosition = new Vector3(CameraPoint.LocalPosition.X, OutOfBoundsTop - 2f, 0);
         var volume = pit.AddComponent<BoxCollider>();

@@ -24,6 +24,12 @@ public static class DragProps
     /// <summary>Layer of everything here: the default one, which the ragdolls' ground probe and the finger's ray see.</summary>
     public const int Layer = 0;
 
+    /// <summary>
+    /// Layer of the hazards' trigger volumes: "Ignore Raycast", so a finger reaching for a ragdoll lying in the acid
+    /// or among the spikes picks the ragdoll, not the volume around it.
+    /// </summary>
+    public const int VolumeLayer = 2;
+
     /// <summary>Keeps a prop in the play plane: no movement along z, turning only about z.</summary>
     public const RigidbodyConstraints InPlane =
         RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
@@ -261,7 +267,7 @@ public static class DragProps
                 float tall = 0.42f + 0.06f * ((i * 7 + row * 3) % 3);
                 Look(root, "Spike", Cone, Steel, new Vector3(x, 0.2f, row == 0 ? -0.18f : 0.18f), new Vector3(0.2f, tall, 0.2f));
             }
-        var volume = Child(root, "Spike Zone", new Vector3(0, 0.45f, 0));
+        var volume = Volume(root, "Spike Zone", new Vector3(0, 0.45f, 0));
         var trigger = volume.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(width, 0.55f, 1.2f);
         trigger.IsTrigger = true;
@@ -296,7 +302,7 @@ public static class DragProps
         spinner.degreesPerSecond = new Vector3(0, 0, -540f);
         var hub = Child(root, "Saw Hub Body", Vector3.Zero);
         hub.AddComponent<SphereCollider>().Radius = 0.15f;
-        var zone = Child(root, "Saw Zone", Vector3.Zero);
+        var zone = Volume(root, "Saw Zone", Vector3.Zero);
         var trigger = zone.AddComponent<SphereCollider>();
         trigger.Radius = radius + 0.05f;
         trigger.IsTrigger = true;
@@ -354,7 +360,7 @@ public static class DragProps
         glow.Intensity = 1.3f;
         glow.Range = width + 2.5f;
         glow.Shadows = false;
-        var zone = Child(root, "Pool Zone", new Vector3(0, -depth / 2f, 0));
+        var zone = Volume(root, "Pool Zone", new Vector3(0, -depth / 2f, 0));
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(width, depth, 1.3f);
         trigger.IsTrigger = true;
@@ -436,6 +442,13 @@ public static class DragProps
         var e = new Entity(name) { Layer = parent.Layer };
         e.Transform.SetParent(parent.Transform, false);
         e.Transform.LocalPosition = at;
+        return e;
+    }
+
+    private static Entity Volume(Entity parent, string name, Vector3 at)
+    {
+        var e = Child(parent, name, at);
+        e.Layer = VolumeLayer;
         return e;
     }
 
