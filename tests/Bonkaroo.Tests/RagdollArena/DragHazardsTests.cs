@@ -127,7 +127,11 @@ public sealed class DragHazardsTests
         y.Floor();
         var near = y.Ragdoll(new Vector3(0, 0, 0));
         var beside = y.Ragdoll(new Vector3(1.2f, 0, 0));
-        var far = y.Ragdoll(new Vector3(6f, 0, 0));
+        // Behind a wall, as the blown-off parts fly at up to 17 m/s and would strike it dead anywhere in the open.
+        var far = y.Ragdoll(new Vector3(5f, 0, 0));
+        var wall = new Entity("Wall");
+        wall.Transform.Position = new Vector3(4f, 2f, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 4f, 4f);
         var bomb = DragProps.Bomb(y.Root.Transform, new Vector3(-2.5f, 1.3f, 0));
         y.F.Step();
         bomb.GetComponent<Rigidbody>()!.Velocity = new Vector3(9f, 1f, 0);

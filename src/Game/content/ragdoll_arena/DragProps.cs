@@ -221,9 +221,10 @@ public static class DragProps
     {
         prop.isExplodeable = true;
         prop.ExplodeAllBodyParts = true;
-        // Impulses per part, N·s: a 1 kg forearm at the centre leaves at about 14 m/s, the 4.5 kg chest at 3.
-        prop.ExplotionForce = 14f;
-        prop.ExplotionRadius = blastRadius + 1.5f;
+        // Impulses per part, N·s, falling off to nothing at the radius: a 1 kg forearm 1.5 m from the blast leaves at
+        // about 17 m/s, the 4.5 kg chest at 4 (at 14 N·s the torn parts of a ragdoll on a deck above a barrel hardly moved).
+        prop.ExplotionForce = 30f;
+        prop.ExplotionRadius = blastRadius + 2f;
         prop.ExplotionUpwards = 0.6f;
         prop.ExplotionType = ForceMode.Impulse;
         prop.CopyEffectToBodyParts = true;
@@ -233,10 +234,13 @@ public static class DragProps
         prop.disableThisObjRigidbody = true;
         prop.explosionRadius = blastRadius;
         prop.explodeUpwardsModifier = 0.5f;
-        prop.ShowParticle = Burst(prop.Entity, "Blast", fireScale, ParticleKind.Blast, DragPropSounds.Blast, 1f);
+        // The boom belongs to the blast, not to its look: the look is copied onto a quarter of a blown-up ragdoll's
+        // parts, and each copy would boom again.
+        prop.ShowParticle = Burst(prop.Entity, "Blast", fireScale, ParticleKind.Blast, null, 1f);
         var blast = prop.Entity.AddComponent<PropBlast>();
         blast.prop = prop;
         blast.radius = blastRadius;
+        blast.sound = ArenaSounds.Source(prop.Entity, DragPropSounds.Blast, 1f);
         prop.OnExplodeSelf.AddListener(blast.Blow);
         var fuse = prop.Entity.AddComponent<ImpactFuse>();
         fuse.prop = prop;
@@ -501,7 +505,7 @@ public static class DragProps
     }
 
     /// <summary>The effect switched on when the prop goes off: particles and a sound that play as it comes on.</summary>
-    private static Entity Burst(Entity prop, string name, float scale, ParticleKind kind, AudioClip clip, float volume)
+    private static Entity Burst(Entity prop, string name, float scale, ParticleKind kind, AudioClip? clip, float volume)
     {
         var fx = Child(prop, name, Vector3.Zero);
         ParticleSystem ps;
@@ -514,10 +518,13 @@ public static class DragProps
         }
         ps.PlayOnAwake = true;
         foreach (var child in fx.GetComponentsInChildren<ParticleSystem>()) child.PlayOnAwake = true;
-        var sound = fx.AddComponent<AudioSource>();
-        sound.Clip = clip;
-        sound.Volume = volume;
-        sound.PlayOnAwake = true;
+        if (clip != null)
+        {
+            var sound = fx.AddComponent<AudioSource>();
+            sound.Clip = clip;
+            sound.Volume = volume;
+            sound.PlayOnAwake = true;
+        }
         fx.SetActive(false);
         return fx;
     }
@@ -688,6 +695,7 @@ public sealed class PropBlast : Component
 {
     public DragToucableScript? prop;
     public float radius = 2.2f;
+    public AudioSource? sound;
 
     /// <summary>Impulse on a loose body at the centre (N·s), falling off to nothing at the radius.</summary>
     public float shove = 6f;
@@ -697,6 +705,7 @@ public sealed class PropBlast : Component
     public void Blow()
     {
         var centre = Transform.Position;
+        sound?.Play();
         int n = Physics.OverlapSphereNonAlloc(centre, radius, _hits, Physics.AllLayers, QueryTriggerInteraction.Ignore);
         var victims = new List<RagDollHandler>();
         var bodies = new List<Rigidbody>();
