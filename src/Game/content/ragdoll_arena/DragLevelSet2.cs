@@ -72,7 +72,7 @@ public static class DragLevelSet2
         b.Block("Tower", new Vector3(0.9f, 3.3f, 0), new Vector3(1.3f, 6.6f, DragLevelBuilder.Depth * 0.8f), Tangerine, ground: false);
         b.Ledge(new Vector3(0.9f, 6.75f, 0), 1.6f, Sun);
         for (int i = 0; i < 6; i++)
-            b.Block("Tower Window", new Vector3(0.9f, 0.8f + i * 1f, -0.81f), new Vector3(0.5f, 0.5f, 0.04f), Color.FromHex("#FFE9A8"), ground: false);
+            b.Block("Tower Window", new Vector3(0.9f, 0.8f + i * 1f, -DragLevelBuilder.Depth * 0.4f - 0.02f), new Vector3(0.5f, 0.5f, 0.04f), Color.FromHex("#FFE9A8"), ground: false);
         DragProps.SpikeBed(b.T, new Vector3(-1.45f, 0f, 0), 2.2f);
         b.Ledge(new Vector3(-1.85f, 3.6f, 0), 1.3f, Cream);
         var top = b.Standing(new Vector3(0.9f, 6.75f, 0));
