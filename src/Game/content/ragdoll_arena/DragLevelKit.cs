@@ -170,13 +170,6 @@ public sealed class DragLevelBuilder
         Add(RagdollKind.Standing, feet, yaw, true, name);
 
     /// <summary>
-    /// A limp ragdoll let down at <paramref name="feet"/>: it slumps where it is put, sitting against whatever is behind
-    /// or under it (a ledge and a wall, a crate).
-    /// </summary>
-    public RagDollHandler Slumped(Vector3 feet, float yaw = 0f, string? name = null) =>
-        Add(RagdollKind.Limp, feet, yaw, false, name);
-
-    /// <summary>
     /// A ragdoll sitting in profile on the edge of a seat whose top is at <paramref name="seat"/>.y, its knees
     /// over the edge at <paramref name="seat"/>.x and its shins dangling: facing +x when <paramref name="facingRight"/>.
     /// Held in that pose by its controller (the pose it is built in is the one its joints keep).
