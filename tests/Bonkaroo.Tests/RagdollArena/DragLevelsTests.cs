@@ -225,6 +225,46 @@ public sealed class DragLevelsTests
         Assert.Equal(l.Data.NumberOfRagDolls, l.Deaths.Count);
     }
 
+    [Theory]
+    [InlineData(8, 1)]
+    [InlineData(10, 0)]
+    public void A_sitting_ragdoll_keeps_its_seat_with_its_thighs_level(int number, int index)
+    {
+        using var l = new LevelFixture(number);
+        var sitter = l.Ragdolls[index].GetComponent<Ragdoll>()!;
+        var seat = sitter[RagdollPart.Pelvis].Position;
+        l.F.Step(500);
+        Assert.True(Vector3.Distance(seat, sitter[RagdollPart.Pelvis].Position) < 0.15f, $"slid from {seat} to {sitter[RagdollPart.Pelvis].Position}");
+        foreach (var thigh in new[] { RagdollPart.UpperLegLeft, RagdollPart.UpperLegRight })
+        {
+            var along = Vector3.Transform(Vector3.UnitY, sitter[thigh].Rotation);
+            Assert.True(MathF.Abs(along.Y) < 0.35f, $"{thigh} points along {along}");
+        }
+    }
+
+    [Fact]
+    public void A_hanging_ragdoll_stays_on_its_rope_until_yanked_hard()
+    {
+        using var l = new LevelFixture(5);
+        var hanging = l.Ragdolls[0].GetComponent<Ragdoll>()!;
+        var hook = hanging.Hook!;
+        var top = hook.WorldConnectedAnchor;
+        l.F.Step(300);
+        Assert.False(hook.IsDestroyed);
+        // The rope is a stiff spring (2500 N/m): the 21 kg body stretches it about 8 cm.
+        Assert.True(Vector3.Distance(top, hook.WorldAnchor) < 0.15f, $"the head hangs {Vector3.Distance(top, hook.WorldAnchor)} m off the hook");
+        // A stiff hand 3 m below the pelvis: well past the rope's 1400 N.
+        var pelvis = hanging[RagdollPart.Pelvis];
+        var hand = pelvis.Entity.AddComponent<SpringJoint>();
+        hand.AutoConfigureConnectedAnchor = false;
+        hand.ConnectedAnchor = pelvis.Position - new Vector3(0, 3f, 0);
+        hand.Spring = 2000f;
+        hand.Damper = 20f;
+        l.F.Step(20);
+        Assert.True(hook.IsDestroyed, "the rope held");
+        Assert.True(hanging[RagdollPart.Head].Position.Y < top.Y - 0.5f);
+    }
+
     [Fact]
     public void The_levels_use_both_camera_rigs_and_some_follow()
     {
