@@ -36,8 +36,8 @@ public static class DragProps
 
     // ------------------------------------------------------------------ looks (process-wide, never changed after)
 
-    private static Material Mat(string hex, string name, float smooth = 0.35f, float spec = 0.25f) =>
-        new(Color.FromHex(hex), name) { Smoothness = smooth, Specular = spec };
+    private static Material Mat(string hex, string name, float smooth = 0.35f, float specular = 0.25f) =>
+        new(Color.FromHex(hex), name) { Smoothness = smooth, Specular = specular };
 
     public static readonly Material WoodLight = Mat("#E0A458", "Crate Wood", 0.2f, 0.1f);
     public static readonly Material WoodDark = Mat("#A8672E", "Crate Plank", 0.25f, 0.12f);
