@@ -434,7 +434,7 @@ public static class DragLevelBackdrops
 
     private static Material Make(string name, string bottomHex, string topHex, Pattern pattern, float strength)
     {
-        const int n = 256;
+        const int n = 512;
         var bottom = Color.FromHex(bottomHex);
         var top = Color.FromHex(topHex);
         var tex = new Texture2D(n, n, name);
@@ -445,10 +445,10 @@ public static class DragLevelBackdrops
                 var col = Color.Lerp(bottom, top, v * v * (3f - 2f * v));
                 float m = pattern switch
                 {
-                    Pattern.Stripes => ((x + y) / 24) % 2 == 0 ? 1f : 0f,
+                    Pattern.Stripes => ((x + y) / 48) % 2 == 0 ? 1f : 0f,
                     Pattern.Dots => Dot(u, v, 16f, 0.28f),
-                    Pattern.Checker => ((x / 32) + (y / 32)) % 2 == 0 ? 1f : 0f,
-                    Pattern.Stars => Star(x, y),
+                    Pattern.Checker => ((x / 64) + (y / 64)) % 2 == 0 ? 1f : 0f,
+                    Pattern.Stars => Star(x / 2, y / 2),
                     _ => Cloud(u, v),
                 };
                 col = Color.Lerp(col, Color.White, m * strength) with { A = 1f };

@@ -79,7 +79,7 @@ public static class DragLevelViewer
             var bg = new Entity("Backdrop");
             bg.Transform.Position = new Vector3(point.Position.X, point.Position.Y, 9f);
             bg.Transform.Rotation = VectorMath.Euler(data.GetBgRotation());
-            bg.Transform.LocalScale = new Vector3(4f, 1f, 4f);
+            bg.Transform.LocalScale = new Vector3(2.4f, 1f, 2.4f);
             var r = bg.AddComponent<MeshRenderer>();
             r.Mesh = Mesh.Plane;
             r.SharedMaterial = data.bgMaterial;
