@@ -41,7 +41,6 @@ public static class DragProps
 
     public static readonly Material WoodLight = Mat("#E0A458", "Crate Wood", 0.2f, 0.1f);
     public static readonly Material WoodDark = Mat("#A8672E", "Crate Plank", 0.25f, 0.12f);
-    public static readonly Material WoodInside = Mat("#6B3E1C", "Crate Inside", 0.1f, 0.05f);
     public static readonly Material BombBlack = Mat("#2B2D42", "Bomb Shell", 0.85f, 0.7f);
     public static readonly Material BombShine = new(new Color(1f, 1f, 1f, 0.55f), "Bomb Shine") { Unlit = true };
     public static readonly Material Brass = Mat("#FFC83D", "Brass", 0.8f, 0.6f);
@@ -60,7 +59,6 @@ public static class DragProps
     public static readonly Material PadPink = Mat("#FF5DA2", "Pad Top", 0.6f, 0.4f);
     public static readonly Material PadWhite = Mat("#FFFFFF", "Pad Stripe", 0.5f, 0.3f);
     public static readonly Material Spring = Mat("#B8C0CC", "Pad Spring", 0.85f, 0.8f);
-    public static readonly Material Dead = new(Color.FromHex("#3A3A3A"), "Burnt") { Smoothness = 0.1f, Specular = 0.05f };
 
     private static readonly Lazy<Mesh> _cone = new(() => BuildCone(16));
     private static readonly Lazy<Mesh> _disc = new(() => BuildSawDisc(24));
