@@ -265,6 +265,21 @@ public sealed class DragLevelsTests
         Assert.True(hanging[RagdollPart.Head].Position.Y < top.Y - 0.5f);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void A_ragdoll_that_falls_out_of_the_room_still_dies_so_the_level_can_be_won(int number)
+    {
+        using var l = new LevelFixture(number);
+        var lost = l.Ragdolls[0];
+        // Pushed off the play plane past the floor's edge, it falls clear of everything.
+        lost.Transform.Position += new Vector3(0, 0, -DragLevelBuilder.Depth);
+        l.F.Step(200);
+        Assert.False(lost.IsAlive);
+        Assert.Equal("damage", lost.DeathCause);
+        Assert.Single(l.Deaths);
+    }
+
     [Fact]
     public void The_levels_use_both_camera_rigs_and_some_follow()
     {
