@@ -62,14 +62,15 @@ public static class DragBench
     private static (float, string) Play(int level, float budget)
     {
         var world = NewWorld(level * 37 + 5, level);
-        string name = GameplayManager.Instance?.activeLevel?.Entity.Name ?? "?";
+        string? name = null;
         int frames = (int)(budget / Dt);
         for (int i = 0; i < frames; i++)
         {
             world.Frame(Dt);
-            if (GameplayManager.Instance is { IsGameWon: true }) return ((i + 1) * Dt, name);
+            name ??= GameplayManager.Instance?.activeLevel?.Entity.Name;
+            if (GameplayManager.Instance is { IsGameWon: true }) return ((i + 1) * Dt, name ?? "?");
         }
-        return (float.NaN, name);
+        return (float.NaN, name ?? "?");
     }
 
     public static int Frames(string[] args)
@@ -87,7 +88,7 @@ public static class DragBench
             int wins = 0;
             bool wonSeen = false;
             object? shown = GameplayManager.Instance;
-            string name = GameplayManager.Instance?.activeLevel?.Entity.Name ?? "?";
+            string? name = null;
             var ms = new List<double>();
             var bytes = new List<long>();
             int skip = 0;
@@ -99,6 +100,7 @@ public static class DragBench
                 double t = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long b = GC.GetAllocatedBytesForCurrentThread() - before;
                 var gm = GameplayManager.Instance;
+                name ??= gm?.activeLevel?.Entity.Name;
                 if (gm is { IsGameWon: true } && !wonSeen)
                 {
                     wonSeen = true;
@@ -116,7 +118,7 @@ public static class DragBench
             bytes.Sort();
             double median = Pct(ms, 0.5);
             if (median > busiest.Median) busiest = (level, median);
-            Console.WriteLine($"{level,5} | {Trim(name, 28),-28} | {median,9:F3} | {Pct(ms, 0.95),6:F3} | {(ms.Count > 0 ? ms[^1] : 0),8:F3} | {wins,4} | " +
+            Console.WriteLine($"{level,5} | {Trim(name ?? "?", 28),-28} | {median,9:F3} | {Pct(ms, 0.95),6:F3} | {(ms.Count > 0 ? ms[^1] : 0),8:F3} | {wins,4} | " +
                               $"{(bytes.Count == 0 ? 0 : bytes[bytes.Count / 2]),18} | {mean,19:F0}");
         }
         Console.WriteLine($"busiest level: {busiest.Level}, median {busiest.Median:F3} ms");

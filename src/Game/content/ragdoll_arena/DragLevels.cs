@@ -8,7 +8,12 @@ namespace Bonkaroo.Game.Content.RagdollArena;
 /// </summary>
 public static class DragLevels
 {
-    private static readonly Func<Entity>[] Builders = [];
+    private static readonly Func<Entity>[] Builders =
+    [
+        DragLevelSet1.Level01, DragLevelSet1.Level02, DragLevelSet1.Level03, DragLevelSet1.Level04, DragLevelSet1.Level05,
+        DragLevelSet2.Level06, DragLevelSet2.Level07, DragLevelSet2.Level08, DragLevelSet2.Level09, DragLevelSet2.Level10,
+        DragLevelSet3.Level11, DragLevelSet3.Level12, DragLevelSet3.Level13, DragLevelSet3.Level14, DragLevelSet3.Level15,
+    ];
 
     public static IReadOnlyList<Func<Entity>> All => Builders;
 }
