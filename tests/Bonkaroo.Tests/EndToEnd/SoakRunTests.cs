@@ -8,7 +8,7 @@ using Xunit;
 namespace Bonkaroo.Tests.EndToEnd;
 
 /// <summary>
-/// The soak run, short: three game-minutes of the whole game (splash, menu, the arena's levels and ads, the bot's
+/// The soak run, short: three game-minutes of the whole game (splash, menu, both arenas' levels and ads, the bot's
 /// round trips to the menu and its skips) in a child process, read back from its JSON report and its trace.
 /// </summary>
 [Collection(ChildProcessCollection.Name)]
@@ -75,8 +75,15 @@ public class SoakRunTests
         Assert.Contains(homes, h => h.GetProperty("way").GetString() == "home button");
         Assert.Contains(homes, h => h.GetProperty("way").GetString() == "back key");
         var scenes = Events(lines, "scene_loaded").Select(e => e.GetProperty("scene").GetInt32()).ToList();
-        int trips = scenes.Zip(scenes.Skip(1), scenes.Skip(2)).Count(t => t == (3, 1, 3));
+        static bool Arena(int scene) => scene is 2 or 3;
+        int trips = scenes.Zip(scenes.Skip(1), scenes.Skip(2)).Count(t => Arena(t.First) && t.Second == 1 && Arena(t.Third));
         Assert.True(trips >= 2, $"scenes: {string.Join(" ", scenes)}");
+        // Both arenas were played, and won in.
+        Assert.Contains(2, scenes);
+        Assert.Contains(3, scenes);
+        var won = Events(lines, "level_won");
+        Assert.Contains(won, e => e.GetProperty("arena").GetString() == "Ragdoll");
+        Assert.Contains(won, e => e.GetProperty("arena").GetString() != "Ragdoll");
         Assert.Equal(counts.GetProperty("menuRoundTrips").GetInt32(), homes.Count);
     }
 

@@ -35,7 +35,7 @@ public static class DragLevelSet1
     /// <summary>One ragdoll and a brick wall: drag it and throw it at the wall (or the floor) hard.</summary>
     public static Entity Level01()
     {
-        var b = new DragLevelBuilder("Level01 First Fling", DragLevelBackdrops.Sky, Color.FromHex("#FFD23F"), Sun);
+        var b = new DragLevelBuilder("Level01 First Fling", DragBackdrops.Sky, Color.FromHex("#FFD23F"), Sun);
         // Closer in than the rest: the first ragdoll a player meets stands big on the screen.
         b.Camera(new Vector3(0, 3.1f, 0), 9.2f);
         // Nothing but the ragdoll and the hint on the first screen: the side buttons wait for level 2.
@@ -51,7 +51,7 @@ public static class DragLevelSet1
     /// <summary>A spike bed on the floor and a ragdoll up on a ledge: pull it down onto the spikes.</summary>
     public static Entity Level02()
     {
-        var b = new DragLevelBuilder("Level02 Spike Pit", DragLevelBackdrops.Sunset, Color.FromHex("#FFF1D6"), Color.White, 1);
+        var b = new DragLevelBuilder("Level02 Spike Pit", DragBackdrops.Sunset, Color.FromHex("#FFF1D6"), Color.White, 1);
         b.Camera(new Vector3(0, 3.6f, 0), 10.5f, 50f, updated: true);
         Room(b, Slate, Tangerine);
         b.Ledge(new Vector3(-1.6f, 3f, 0), 2f, Cream, post: true);
@@ -64,7 +64,7 @@ public static class DragLevelSet1
     /// <summary>Crates stacked by a ragdoll: a thrown crate kills it, so does a ragdoll thrown at a crate.</summary>
     public static Entity Level03()
     {
-        var b = new DragLevelBuilder("Level03 Crate Smash", DragLevelBackdrops.Mint, Color.FromHex("#FFE066"), Sun, 2);
+        var b = new DragLevelBuilder("Level03 Crate Smash", DragBackdrops.PolkaDots, Color.FromHex("#FFE066"), Sun, 2);
         b.Camera(new Vector3(0, 3.4f, 0), 10.5f);
         Room(b, Tangerine, Teal);
         b.Crate(new Vector3(-1.7f, 0, 0));
@@ -78,7 +78,7 @@ public static class DragLevelSet1
     /// <summary>Two ragdolls on two ledges over a spike bed, and a saw on the wall between them.</summary>
     public static Entity Level04()
     {
-        var b = new DragLevelBuilder("Level04 Double Trouble", DragLevelBackdrops.Candy, Color.FromHex("#FFFFFF"), Color.White, 3);
+        var b = new DragLevelBuilder("Level04 Double Trouble", DragBackdrops.CandyStripes, Color.FromHex("#FFFFFF"), Color.White, 3);
         b.Camera(new Vector3(0, 3.8f, 0), 10.8f, 50f, updated: true, outline: true);
         Room(b, Grape, Berry);
         DragProps.SpikeBed(b.T, new Vector3(0, 0f, 0), 5.2f);
@@ -93,7 +93,7 @@ public static class DragLevelSet1
     /// <summary>One ragdoll hangs from a hook beside a saw, another stands below: swing it, yank it free.</summary>
     public static Entity Level05()
     {
-        var b = new DragLevelBuilder("Level05 Hang Time", DragLevelBackdrops.Night, Color.FromHex("#C77DFF"), Sun, 4);
+        var b = new DragLevelBuilder("Level05 Hang Time", DragBackdrops.Night, Color.FromHex("#C77DFF"), Sun, 4);
         b.Camera(new Vector3(0, 3.8f, 0), 10.8f);
         Room(b, Slate, Grape);
         b.Block("Ceiling Beam", new Vector3(0, 8.2f, 0), new Vector3(5.6f, 0.4f, DragLevelBuilder.Depth), LevelArt.Iron, ground: false);

@@ -12,7 +12,7 @@ public static class DragLevelSet2
     /// <summary>Two ragdolls behind a low wall and two bombs on the near side: lob one over.</summary>
     public static Entity Level06()
     {
-        var b = new DragLevelBuilder("Level06 Bomb Toss", DragLevelBackdrops.Sky, Color.FromHex("#FFD23F"), Sun, 5);
+        var b = new DragLevelBuilder("Level06 Bomb Toss", DragBackdrops.Sky, Color.FromHex("#FFD23F"), Sun, 5);
         b.Camera(new Vector3(0, 3.6f, 0), 10.5f);
         Room(b, Lime, Tangerine);
         b.Block("Low Wall", new Vector3(0.1f, 1.1f, 0), new Vector3(0.5f, 2.2f, DragLevelBuilder.Depth), Slate, ground: false);
@@ -29,7 +29,7 @@ public static class DragLevelSet2
     /// <summary>A row of TNT barrels: set the first one off and the chain carries the blast to the two at the far end.</summary>
     public static Entity Level07()
     {
-        var b = new DragLevelBuilder("Level07 Barrel Chain", DragLevelBackdrops.Ember, Color.FromHex("#FFE8CC"), Color.White, 6);
+        var b = new DragLevelBuilder("Level07 Barrel Chain", DragBackdrops.Checker, Color.FromHex("#FFE8CC"), Color.White, 6);
         b.Camera(new Vector3(0, 3.6f, 0), 10.5f, 50f, updated: true);
         Room(b, Slate, Berry);
         foreach (float x in new[] { -2.05f, -0.95f, 0.15f, 1.2f }) b.Barrel(new Vector3(x, 0, 0));
@@ -46,7 +46,7 @@ public static class DragLevelSet2
     /// <summary>A tub of acid between two floors, one ragdoll standing, one sitting on a shelf over the edge.</summary>
     public static Entity Level08()
     {
-        var b = new DragLevelBuilder("Level08 Acid Bath", DragLevelBackdrops.Night, Color.FromHex("#9BE564"), Lime, 7);
+        var b = new DragLevelBuilder("Level08 Acid Bath", DragBackdrops.Night, Color.FromHex("#9BE564"), Lime, 7);
         b.Camera(new Vector3(0, 2.6f, 0), 10.5f, 50f, updated: true, depth: true);
         b.Floor(-3f, -1.5f, 0f, Teal, 1.4f);
         b.Floor(1.5f, 3f, 0f, Teal, 1.4f);
@@ -66,7 +66,7 @@ public static class DragLevelSet2
     /// <summary>A tall tower with a ragdoll on top and one on a ledge below; the camera rides down with the top one.</summary>
     public static Entity Level09()
     {
-        var b = new DragLevelBuilder("Level09 Tall Tower", DragLevelBackdrops.Sunset, Color.FromHex("#FFF1D6"), Sun, 8);
+        var b = new DragLevelBuilder("Level09 Tall Tower", DragBackdrops.Sunset, Color.FromHex("#FFF1D6"), Sun, 8);
         b.Camera(new Vector3(0, 5.2f, 0), 11.6f, 55f, updated: true);
         Room(b, Slate, Teal, 11.5f);
         b.Block("Tower", new Vector3(0.9f, 3.3f, 0), new Vector3(1.3f, 6.6f, DragLevelBuilder.Depth * 0.8f), Tangerine, ground: false);
@@ -84,7 +84,7 @@ public static class DragLevelSet2
     /// <summary>A deep pit with spikes at its bottom: one ragdoll sits on its edge, legs dangling, one stands across.</summary>
     public static Entity Level10()
     {
-        var b = new DragLevelBuilder("Level10 The Pit", DragLevelBackdrops.Candy, Color.FromHex("#FFD6E8"), Color.White, 9);
+        var b = new DragLevelBuilder("Level10 The Pit", DragBackdrops.CandyStripes, Color.FromHex("#FFD6E8"), Color.White, 9);
         b.Camera(new Vector3(0, 1.5f, 0), 11.4f);
         b.Block("Left Bank", new Vector3(-2.1f, -1.6f, 0), new Vector3(1.8f, 3.2f, DragLevelBuilder.Depth), Grape);
         b.Block("Right Bank", new Vector3(2.1f, -1.6f, 0), new Vector3(1.8f, 3.2f, DragLevelBuilder.Depth), Grape);

@@ -12,7 +12,7 @@ public static class DragLevelSet3
     /// <summary>Two ragdolls hanging from the ceiling and two missiles floating by the wall: steer one into them.</summary>
     public static Entity Level11()
     {
-        var b = new DragLevelBuilder("Level11 Missile Command", DragLevelBackdrops.Night, Color.FromHex("#7CC6FE"), Sun, 10);
+        var b = new DragLevelBuilder("Level11 Missile Command", DragBackdrops.Night, Color.FromHex("#7CC6FE"), Sun, 10);
         b.Camera(new Vector3(0, 4f, 0), 10.8f);
         Room(b, Slate, DragLevelSet1.Sky);
         b.Block("Ceiling", new Vector3(0, 8.4f, 0), new Vector3(5.6f, 0.4f, DragLevelBuilder.Depth), LevelArt.Iron, ground: false);
@@ -27,7 +27,7 @@ public static class DragLevelSet3
     /// <summary>Spikes on the ceiling and push pads on the floor: drop a ragdoll on a pad and it flies into them.</summary>
     public static Entity Level12()
     {
-        var b = new DragLevelBuilder("Level12 Bounce House", DragLevelBackdrops.Candy, Color.FromHex("#FFFFFF"), Color.White, 11);
+        var b = new DragLevelBuilder("Level12 Bounce House", DragBackdrops.CandyStripes, Color.FromHex("#FFFFFF"), Color.White, 11);
         b.Camera(new Vector3(0, 3.9f, 0), 10.8f, 50f, updated: true, outline: true);
         Room(b, Berry, Lime);
         b.Block("Ceiling", new Vector3(0, 8.4f, 0), new Vector3(5.6f, 0.4f, DragLevelBuilder.Depth), Grape, ground: false);
@@ -46,7 +46,7 @@ public static class DragLevelSet3
     /// <summary>A lava works: a lava channel, a saw over it, crates to hurl, three ragdolls at work.</summary>
     public static Entity Level13()
     {
-        var b = new DragLevelBuilder("Level13 Lava Works", DragLevelBackdrops.Ember, Color.FromHex("#FFCF5C"), Sun, 12);
+        var b = new DragLevelBuilder("Level13 Lava Works", DragBackdrops.Checker, Color.FromHex("#FFCF5C"), Sun, 12);
         b.Camera(new Vector3(0, 3.6f, 0), 10.8f);
         b.Floor(-3f, -0.6f, 0f, Slate, 1.4f);
         b.Floor(2.1f, 3f, 0f, Slate, 1.4f);
@@ -68,7 +68,7 @@ public static class DragLevelSet3
     /// <summary>A scaffold of three decks, a ragdoll on each, TNT under it and a bomb at hand.</summary>
     public static Entity Level14()
     {
-        var b = new DragLevelBuilder("Level14 Demolition", DragLevelBackdrops.Sunset, Color.FromHex("#FFF1D6"), Color.White, 13);
+        var b = new DragLevelBuilder("Level14 Demolition", DragBackdrops.Sunset, Color.FromHex("#FFF1D6"), Color.White, 13);
         b.Camera(new Vector3(0, 4.8f, 0), 11.4f, 50f, updated: true);
         Room(b, Slate, DragLevelSet1.Sky, 10f);
         float[] decks = { 2.2f, 4.35f, 6.5f };
@@ -89,7 +89,7 @@ public static class DragLevelSet3
     /// <summary>Four ragdolls and everything at once: a hanging one, a saw, a spike floor, acid, barrels and a bomb.</summary>
     public static Entity Level15()
     {
-        var b = new DragLevelBuilder("Level15 Grand Finale", DragLevelBackdrops.Mint, Color.FromHex("#B8F2E6"), Sun, 14);
+        var b = new DragLevelBuilder("Level15 Grand Finale", DragBackdrops.PolkaDots, Color.FromHex("#B8F2E6"), Sun, 14);
         b.Camera(new Vector3(0, 4.4f, 0), 12.6f);
         const float half = 3.3f;
         b.Floor(-half - 0.2f, -1f, 0f, Grape, 1.4f);

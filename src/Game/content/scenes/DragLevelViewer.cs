@@ -75,15 +75,10 @@ public static class DragLevelViewer
             var point = data.LevelCameraPoint!;
             var rigs = CameraRigs.Build(point.Position, point.Rotation, data.cameraFOV);
 
-            // The backdrop: a big plane the level's material and turn dress, well behind the play plane.
-            var bg = new Entity("Backdrop");
-            bg.Transform.Position = new Vector3(point.Position.X, point.Position.Y, 9f);
-            bg.Transform.Rotation = VectorMath.Euler(data.GetBgRotation());
-            bg.Transform.LocalScale = new Vector3(2.4f, 1f, 2.4f);
-            var r = bg.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Plane;
-            r.SharedMaterial = data.bgMaterial;
-            r.ShadowCasting = false;
+            // The backdrop as the arena shows it: its dome, dressed and turned by the level.
+            var (stage, stageRenderer) = RagdollArenaScene.BuildStage();
+            if (data.bgMaterial != null) stageRenderer.SharedMaterial = data.bgMaterial;
+            stage.Rotation = VectorMath.Euler(data.GetBgRotation());
 
             control.Rigs = rigs;
             control.Data = data;

@@ -105,7 +105,7 @@ public static class RagdollArenaScene
     /// by the same (-90, 0, -90), so the dome stands upright whatever the level asks and bgRotationY spins it about
     /// the vertical.
     /// </summary>
-    private static (Transform Stage, MeshRenderer Renderer) BuildStage()
+    public static (Transform Stage, MeshRenderer Renderer) BuildStage()
     {
         var stage = new Entity("Stage");
         stage.Transform.Rotation = VectorMath.Euler(-90f, 0f, -90f);
