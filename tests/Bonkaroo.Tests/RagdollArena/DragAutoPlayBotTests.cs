@@ -2,7 +2,9 @@ using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Diagnostics;
 using Bonkaroo.Engine.Rendering;
+using Bonkaroo.Engine.Storage;
 using Bonkaroo.Engine.UI;
+using Bonkaroo.Game.Flow;
 using Bonkaroo.Game.Content.Scenes;
 using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.RagdollArena;
@@ -217,5 +219,35 @@ public sealed class DragAutoPlayBotTests
         Assert.Equal(taken && plan == AutoPlayLevelPlan.GoHome ? 1 : 0, homes);
         if (taken) Assert.Equal(room.Bot.AttemptsBeforeErrand, attemptsAtTap);
         else Assert.True(room.Bot.Attempts > 3, "no errand: the bot plays on");
+    }
+}
+
+/// <summary>
+/// The bot in the real drag arena on real levels: the first, a prop level, a hanging one and the four-ragdoll finale,
+/// each won through the scene's own touch input within the 90 s a level may take, with the grabs and the win in the
+/// trace and no error logged on the way. The benchmark's `drag-grid` plays every level the same way.
+/// </summary>
+public class DragArenaBotLevelTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(15)]
+    public void The_bot_wins_the_level_in_the_arena_with_the_real_finger(int level)
+    {
+        using var a = new DragArenaFixture(level, useTestLevels: false, before: () => Bonkaroo.Game.Weapons.AutoPlayBot.Enabled = true);
+        Assert.Equal(level, a.GM.CurrentLevelNumber);
+        int frames = 0;
+        while (!a.GM.IsGameWon && frames < (int)(90f / DragArenaFixture.Dt))
+        {
+            a.World.Frame(DragArenaFixture.Dt);
+            frames++;
+        }
+        Assert.True(a.GM.IsGameWon, $"level {level} not won in 90 s ({a.GM.RagDollsAlive} ragdolls left)");
+        Assert.Contains(Trace.Lines, l => l.Contains("\"event\":\"grab\""));
+        Assert.Contains(Trace.Lines, l => l.Contains("\"event\":\"level_won\"") && l.Contains("\"arena\":\"Ragdoll\""));
+        Assert.Equal(level + 1, PlayerPrefs.GetInt(PrefKeys.Level_Ragdoll, 0));
+        Assert.Empty(a.Errors);
     }
 }
