@@ -15,7 +15,8 @@ namespace Bonkaroo.Bench;
 /// frames a second until the win or a budget of game seconds; prints each level's seconds to the win, the levels won
 /// and the median. <c>-- drag [level ...]</c>: whole frames per level with the bot playing, the level kept (each win
 /// stores the next level; the bench puts the level back, so the reload plays it again), reload frames left out:
-/// median, p95, worst, the bytes of the median frame and the mean.
+/// median, p95, worst, the bytes of the median frame and the mean. After the splash's warm-up pass unless
+/// <c>--cold</c>.
 /// </summary>
 public static class DragBench
 {
@@ -29,7 +30,7 @@ public static class DragBench
         var world = new World(seed);
         world.MakeCurrent();
         PlayerPrefs.Store = PreferenceStore.InMemory();
-        AutoPlayBot.Enabled = true;
+        AutoPlayBot.Enabled = Environment.GetEnvironmentVariable("BENCH_NOBOT") != "1";
         PlayerPrefs.SetInt(GameplayManager.LevelPrefKey, level);
         GameSetup.Install(world);
         world.Scenes.LoadNow((int)SceneNames.GameArea_Ragdoll);
@@ -67,7 +68,7 @@ public static class DragBench
         for (int i = 0; i < frames; i++)
         {
             world.Frame(Dt);
-            name ??= GameplayManager.Instance?.activeLevel?.Entity.Name;
+            name ??= GameplayManager.Instance?.activeLevel?.Entity.Name.Replace("(Clone)", "");
             if (GameplayManager.Instance is { IsGameWon: true }) return ((i + 1) * Dt, name ?? "?");
         }
         return (float.NaN, name ?? "?");
@@ -76,11 +77,21 @@ public static class DragBench
     public static int Frames(string[] args)
     {
         DragLevelCatalogue.Register();
-        var only = args.Select(int.Parse).ToArray();
+        var only = args.Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
+        if (!args.Contains("--cold"))
+        {
+            // As the window's splash does: the warm-up pass of both arenas, then the rest of the splash's six seconds.
+            long w0 = Stopwatch.GetTimestamp();
+            Bonkaroo.Game.Content.Scenes.ArenaWarmup.Run();
+            double pass = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
+            int rest = (int)Math.Max(0, 6000 - pass);
+            Console.WriteLine($"warm-up pass: {pass:F0} ms, then {rest} ms for the rest of the splash");
+            Thread.Sleep(rest);
+        }
         var levels = only.Length > 0 ? only : Enumerable.Range(1, DragLevelCatalogue.Count).ToArray();
         Console.WriteLine($"Drag arena, whole frames at {1 / Dt:F0} fps with the bot playing, {MeasuredFrames} frames after {WarmupFrames}, each level kept; {Environment.ProcessorCount} cores");
-        Console.WriteLine("level | template                     | median ms | p95 ms | worst ms | wins | median frame bytes | mean bytes (steady)");
-        Console.WriteLine("------|------------------------------|-----------|--------|----------|------|--------------------|--------------------");
+        Console.WriteLine("level | template                     | median ms | p95 ms | worst ms | wins | median frame bytes | mean bytes (steady) | gen0 frames, their worst, worst without");
+        Console.WriteLine("------|------------------------------|-----------|--------|----------|------|--------------------|---------------------|-----------------------------------------");
         (int Level, double Median) busiest = (0, -1);
         foreach (int level in levels)
         {
@@ -91,27 +102,35 @@ public static class DragBench
             string? name = null;
             var ms = new List<double>();
             var bytes = new List<long>();
-            int skip = 0;
+            int skip = 0, gcs = 0, sinceLoad = 0;
+            double worstGc = 0, worstNoGc = 0;
             for (int i = 0; i < WarmupFrames + MeasuredFrames; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                int gcBefore = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
                 world.Frame(Dt);
                 double t = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long b = GC.GetAllocatedBytesForCurrentThread() - before;
+                bool collected = GC.CollectionCount(0) != gcBefore;
                 var gm = GameplayManager.Instance;
-                name ??= gm?.activeLevel?.Entity.Name;
+                name ??= gm?.activeLevel?.Entity.Name.Replace("(Clone)", "");
                 if (gm is { IsGameWon: true } && !wonSeen)
                 {
                     wonSeen = true;
                     wins++;
                     PlayerPrefs.SetInt(GameplayManager.LevelPrefKey, level); // play it again after the reload
                 }
-                if (gm != null && !ReferenceEquals(gm, shown)) { shown = gm; wonSeen = false; skip = ReloadTail; }
+                sinceLoad++;
+                if (gm != null && !ReferenceEquals(gm, shown)) { shown = gm; wonSeen = false; skip = ReloadTail; sinceLoad = 0; }
                 if (i < WarmupFrames) continue;
                 if (skip > 0) { skip--; continue; }
                 ms.Add(t);
                 bytes.Add(b);
+                if (collected) { gcs++; worstGc = Math.Max(worstGc, t); }
+                else worstNoGc = Math.Max(worstNoGc, t);
+                if (t > 5 && Environment.GetEnvironmentVariable("BENCH_DETAIL") == "1")
+                    Console.WriteLine($"  slow frame {t:F1} ms at {i}, {sinceLoad} frames after the level's load, won {wonSeen}");
             }
             double mean = bytes.Count == 0 ? 0 : bytes.Average();
             ms.Sort();
@@ -119,7 +138,7 @@ public static class DragBench
             double median = Pct(ms, 0.5);
             if (median > busiest.Median) busiest = (level, median);
             Console.WriteLine($"{level,5} | {Trim(name ?? "?", 28),-28} | {median,9:F3} | {Pct(ms, 0.95),6:F3} | {(ms.Count > 0 ? ms[^1] : 0),8:F3} | {wins,4} | " +
-                              $"{(bytes.Count == 0 ? 0 : bytes[bytes.Count / 2]),18} | {mean,19:F0}");
+                              $"{(bytes.Count == 0 ? 0 : bytes[bytes.Count / 2]),18} | {mean,19:F0} | {gcs,3} {worstGc,7:F3} {worstNoGc,7:F3}");
         }
         Console.WriteLine($"busiest level: {busiest.Level}, median {busiest.Median:F3} ms");
         return 0;

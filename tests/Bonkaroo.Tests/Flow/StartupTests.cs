@@ -44,14 +44,18 @@ public class StartupTests
         Bonkaroo.Engine.Storage.PlayerPrefs.SetInt(PrefKeys.Level_BonkarooGame, 7);
         int roots = t.World.Roots.Count;
 
-        int played = ArenaWarmup.Run(rounds: 1, levels: new[] { 4, 2 }); // a barrel level, then a reload into another
+        Bonkaroo.Engine.Storage.PlayerPrefs.SetInt(PrefKeys.Level_Ragdoll, 3);
+        // A barrel level, then a reload into another; then two drag levels.
+        int played = ArenaWarmup.Run(rounds: 1, levels: new[] { 4, 2 }, dragLevels: new[] { 6, 1 });
 
-        Assert.Equal(2, played);
+        Assert.Equal(4, played);
         Assert.Same(t.World, World.Current);
         Assert.Equal(roots, t.World.Roots.Count);
         Assert.Equal((int)SceneNames.Splash, SceneManager.ActiveSceneIndex);
         Assert.Null(Bonkaroo.Game.BonkarooArena.GameManager.instance);
         Assert.Equal(7, Bonkaroo.Engine.Storage.PlayerPrefs.GetInt(PrefKeys.Level_BonkarooGame, 0));
+        Assert.Equal(3, Bonkaroo.Engine.Storage.PlayerPrefs.GetInt(PrefKeys.Level_Ragdoll, 0));
+        Assert.Null(Bonkaroo.Game.RagdollArena.GameplayManager.Instance);
         Assert.Empty(Bonkaroo.Engine.Diagnostics.Trace.Lines);
         Assert.Empty(t.LogLines);
     }

@@ -8,9 +8,10 @@ using Bonkaroo.Game.Weapons;
 namespace Bonkaroo.Game.Content.Scenes;
 
 /// <summary>
-/// Plays the shooting arena once off-screen, so the code of its first real levels is already compiled: a scratch
+/// Plays both arenas once off-screen, so the code of their first real levels is already compiled: a scratch
 /// world of its own (nothing drawn, prefs in memory, no trace or log) where the bot plays three seconds of each of
-/// the levels below, twice, every change of level going through the arena's own reload. Cold, the first levels
+/// the levels below, twice, every change of shooting level going through the arena's own reload, each drag level
+/// through a load of its scene. Cold, the first levels
 /// ran several times slower than a second pass and the first arena frame took 75-113 ms (the JIT compiling the
 /// scene build, the level copy, physics, ragdolls, the copiers of each component type); after this pass the
 /// benchmark's first run through all 25 levels has no frame over 3.3 ms.
@@ -32,6 +33,13 @@ public static class ArenaWarmup
     public static readonly int[] Levels = { 1, 3, 4, 5, 6, 7, 8, 9, 10, 12, 15, 20 };
 
     /// <summary>
+    /// Drag-arena levels played after them in each round: spikes, a bomb, acid, lava with three standing ragdolls and
+    /// the four-ragdoll finale (ten levels made the pass 6.8 s, longer than the splash, for no better first frames). Cold, the first drag level the benchmark played ran at twice its warm median
+    /// (level 13: 1.19-1.35 ms first in the process against 0.59 ms after other levels).
+    /// </summary>
+    public static readonly int[] DragLevels = { 2, 6, 8, 13, 15 };
+
+    /// <summary>
     /// Frames per level at 50 a second: shots, kills, blasts, the win and its celebration. With 60 (one shot) the
     /// first run still had 8-11 ms frames in levels 3-10; with 150 its worst was 3.2 ms.
     /// </summary>
@@ -50,17 +58,17 @@ public static class ArenaWarmup
     public static void StartInBackground()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        Start(Rounds, Levels, ThreadPriority.BelowNormal, _ => { });
+        Start(Rounds, Levels, DragLevels, ThreadPriority.BelowNormal, _ => { });
     }
 
     /// <summary>
     /// The pass, waited for, on a thread of its own: the caller's current world, trace and log are untouched.
     /// Returns how many of the levels it asked for came up and were played.
     /// </summary>
-    public static int Run(int rounds = Rounds, IReadOnlyList<int>? levels = null)
+    public static int Run(int rounds = Rounds, IReadOnlyList<int>? levels = null, IReadOnlyList<int>? dragLevels = null)
     {
         int played = 0;
-        Start(rounds, levels ?? Levels, ThreadPriority.Normal, n => played = n).Join();
+        Start(rounds, levels ?? Levels, dragLevels ?? DragLevels, ThreadPriority.Normal, n => played = n).Join();
         return played;
     }
 
@@ -69,11 +77,11 @@ public static class ArenaWarmup
     /// caller's, and what it makes current stays on it. (A task would not do: run inline on the waiting thread, a
     /// task without a captured context writes into that thread's.)
     /// </summary>
-    private static Thread Start(int rounds, IReadOnlyList<int> levels, ThreadPriority priority, Action<int> done)
+    private static Thread Start(int rounds, IReadOnlyList<int> levels, IReadOnlyList<int> dragLevels, ThreadPriority priority, Action<int> done)
     {
         var thread = new Thread(() =>
         {
-            done(RunHere(rounds, levels));
+            done(RunHere(rounds, levels, dragLevels));
             // The scratch world is garbage now, some 30 MB of it young; collected here, in the splash, its collection
             // does not fall in the first levels. Without this, once reloads allocated less, the first collection came
             // in level 5 of the benchmark's first pass: a 10-13 ms frame, in every run.
@@ -83,7 +91,7 @@ public static class ArenaWarmup
         return thread;
     }
 
-    private static int RunHere(int rounds, IReadOnlyList<int> levels)
+    private static int RunHere(int rounds, IReadOnlyList<int> levels, IReadOnlyList<int> dragLevels)
     {
         int played = 0;
         try
@@ -104,6 +112,13 @@ public static class ArenaWarmup
                     else GameManager.instance?.levelsManager?.LoadGameAreaScene();
                     for (int f = 0; f < FramesPerLevel; f++) world.Frame(0.02f);
                     if (GameManager.instance?.levelsManager?.CurrentLevelData is { IsDestroyed: false }) played++;
+                }
+                for (int i = 0; i < dragLevels.Count; i++)
+                {
+                    PlayerPrefs.SetInt(PrefKeys.Level_Ragdoll, dragLevels[i]);
+                    world.Scenes.LoadNow((int)SceneNames.GameArea_Ragdoll);
+                    for (int f = 0; f < FramesPerLevel; f++) world.Frame(0.02f);
+                    if (Game.RagdollArena.GameplayManager.Instance?.activeLevel is { IsDestroyed: false }) played++;
                 }
             }
         }
