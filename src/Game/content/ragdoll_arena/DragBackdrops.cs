@@ -51,6 +51,9 @@ public static class DragBackdrops
 
     private static readonly Lazy<IReadOnlyList<Material>> _all = new(() => new[] { Sunset, Sky, CandyStripes, PolkaDots, Checker, Night });
 
+    /// <summary>Draw order of the backdrops: after every opaque mesh (2000), before the transparent ones (3000).</summary>
+    public const int BackdropQueue = 2900;
+
     private static Material Make(string name, Texture2D texture, Vector2? scale = null, bool point = false)
     {
         if (point) texture.FilterMode = FilterMode.Point;
@@ -62,6 +65,9 @@ public static class DragBackdrops
             DoubleSided = true,
             Smoothness = 0f,
             Specular = 0f,
+            // The last of the opaque draws, as the sky is: what stands in front hides much of the dome, and drawn
+            // first (its bounds are the nearest) it was shaded under every wall and ragdoll.
+            RenderQueue = BackdropQueue,
         };
     }
 
