@@ -262,6 +262,40 @@ public sealed class CharacterSkinTests
         Assert.All(holder.CharacterSkinDatas.SelectMany(d => d.SkinData), e => Assert.True(e.Transform.IsChildOf(copy.Transform)));
         Assert.Equal(SkinOutfits.All[king].Colours.Shirt, copy.GetComponent<CharacterLooks>()!.Skin.Shirt);
         Assert.True(copy.Transform.Find("Head")!.Find("King Head")!.Entity.ActiveSelf);
+
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_draws_the_skin_it_wears_and_leaves_the_template_as_it_was()
+    {
+        using var s = new Screen();
+        const string path = "Tests/Dressed Doll";
+        if (!Templates.Exists(path))
+            Templates.Register(path, () =>
+            {
+                var doll = RagdollBuilder.Build(RagdollKind.Standing, Vector3.Zero, Quaternion.Identity);
+                SkinOutfits.Dress(doll);
+                return doll.Entity;
+            });
+        var template = Templates.Load(path)!;
+        var copy = Templates.Instantiate(template);
+        s.T.Frames(1);
+        s.Manager.AllSkinBtns.Clear();
+        int king = Array.FindIndex(SkinOutfits.All, o => o.Name == "King");
+        s.Manager.OutfitSelectedByIndex(king);
+        s.Manager.OnEquip();
+
+        // A level's ragdolls are such copies: their renderers kept drawing with the template's materials, so a skin
+        // changed only their hats. Now the copy draws its shirt in the king's colour and the template keeps its own.
+        static Material Shirt(Entity root) => root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .First(r => r.Entity.Name == "Torso").SharedMaterial!;
+        Assert.Equal(SkinOutfits.All[king].Colours.Shirt, Shirt(copy).Color);
+        Assert.Equal(CharacterSkin.Default.Shirt, Shirt(template).Color);
+        Assert.NotSame(Shirt(template), Shirt(copy));
+        // Every slot of the copy that drew a template look now draws the copy's own.
+        var templateLooks = template.GetComponentsInChildren<MeshRenderer>(includeInactive: true).SelectMany(r => r.SharedMaterials).ToHashSet();
+        var copyLooks = copy.GetComponentsInChildren<MeshRenderer>(includeInactive: true).SelectMany(r => r.SharedMaterials);
+        Assert.DoesNotContain(copyLooks, m => m != null && templateLooks.Contains(m) && m.Name is "Shirt" or "Trousers" or "Skin" or "Shoes" or "Hair");
     }
 
     [Fact]

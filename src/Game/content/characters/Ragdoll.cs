@@ -112,6 +112,10 @@ public sealed class CharacterLooks : Component
     // renderers keep the template's materials, so seven fresh ones a copy (about 1.1 KB) were never drawn.
     [NotCopied] private Material[]? _materials;
 
+    // The materials this character's renderers draw with: its own once made, in a copy the template's (copied by
+    // reference) until the copy's skin changes and it takes materials of its own.
+    private Material[]? _drawn;
+
     internal Material Shirt => Materials[0];
     internal Material Trousers => Materials[1];
     internal Material SkinTone => Materials[2];
@@ -136,6 +140,8 @@ public sealed class CharacterLooks : Component
                 new(Color.FromHex("#141418"), "Pupil") { Smoothness = 0.9f, Specular = 0.8f },
             ];
             Apply();
+            if (_drawn != null) Repoint(_drawn, _materials);
+            _drawn = _materials;
             return _materials;
         }
     }
@@ -146,7 +152,28 @@ public sealed class CharacterLooks : Component
         set
         {
             _skin = value ?? CharacterSkin.Default;
+            // A copy still drawing with its template's materials takes its own now: recolouring the template's would
+            // recolour every copy (and the template), and its own unmade ones would not show.
+            if (_materials == null && _drawn != null) _ = Materials;
             Apply();
+        }
+    }
+
+    /// <summary>Every slot of this character's renderers that draws with one of <paramref name="from"/> draws with its counterpart in <paramref name="to"/>.</summary>
+    private void Repoint(Material[] from, Material[] to)
+    {
+        foreach (var r in Entity.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            var slots = r.SharedMaterials;
+            bool changed = false;
+            for (int s = 0; s < slots.Length; s++)
+            {
+                int k = Array.IndexOf(from, slots[s]);
+                if (k < 0) continue;
+                slots[s] = to[k];
+                changed = true;
+            }
+            if (changed) r.SharedMaterials = slots;
         }
     }
 

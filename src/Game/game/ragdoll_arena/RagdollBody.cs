@@ -390,6 +390,8 @@ public sealed class RagDollHandler : Component
         if (triggerAnimationOnStart && ragdollAnimator != null) ragdollAnimator.SetTrigger(onStartAniamtionString);
     }
 
+    [NotCopied] private bool _hurtColoursTaken;
+
     private void CacheSkinColors()
     {
         if (!setupDamageOverTime) return;
@@ -397,8 +399,10 @@ public sealed class RagDollHandler : Component
         foreach (var r in mySkinMeshs)
         {
             var list = new List<Color>();
+            // The assigned materials, not this renderer's own copies: copies made here would keep the skin of this
+            // moment, and a skin equipped later recolours the character's shared looks.
             if (r != null)
-                foreach (var m in r.Materials) list.Add(m.Color);
+                foreach (var m in r.SharedMaterials) list.Add(m?.Color ?? Color.White);
             mySkinMeshsBaseColor.Add(list);
         }
     }
@@ -575,6 +579,12 @@ public sealed class RagDollHandler : Component
             return;
         }
         if (!float.IsFinite(damage)) return;
+        // The colours to blend from are the ones worn when the hurt begins (a skin may have been equipped since the start).
+        if (!_hurtColoursTaken)
+        {
+            _hurtColoursTaken = true;
+            CacheSkinColors();
+        }
         damageTaken += damage;
         float t = Math.Clamp(damageTaken / 100f, 0f, 1f);
         for (int i = 0; i < mySkinMeshs.Count && i < mySkinMeshsBaseColor.Count; i++)
