@@ -229,50 +229,21 @@ public sealed class GameplayManager : Component
         if (bg != null) bg.Rotation = VectorMath.Euler(activeLevel.GetBgRotation());
     }
 
-    /// <summary>The level's camera rig on at its camera point, the other off (through <see cref="cameraRigs"/> when there is one).</summary>
+    /// <summary>
+    /// The level's camera rig on at its camera point, the other off, the main camera and the touch input re-pointed:
+    /// the scene's <see cref="cameraRigs"/> does it (a scene without one keeps its camera as it is).
+    /// </summary>
     public void HandleCameraSetup()
     {
-        if (activeLevel == null) return;
-        if (cameraRigs != null)
-        {
-            cameraRigs.HandleCameraSetup(activeLevel);
-            usingNewCamera = cameraRigs.usingNewCamera;
-            return;
-        }
-        cameraHandler?.SetCompoments(activeLevel.HasOutline(), activeLevel.RequireDepthComponent());
-        usingNewCamera = activeLevel.IsLevelUpdated();
-        var point = activeLevel.GetLevelCameraPoint();
-        if (usingNewCamera)
-        {
-            cameraHandler?.Initialize(activeLevel.GetCameraFOV(), point);
-            CameraHolderBase?.SetActive(false);
-            return;
-        }
-        cameraHandler?.Disable();
-        if (CameraHolderBase == null) return;
-        CameraHolderBase.SetActive(true);
-        if (point != null) CameraHolderBase.Transform.SetPositionAndRotation(point.Position, point.Rotation);
+        if (activeLevel == null || cameraRigs == null) return;
+        cameraRigs.HandleCameraSetup(activeLevel);
+        usingNewCamera = cameraRigs.usingNewCamera;
     }
 
+    /// <summary>The level's rig follows the level's follow point with its offset.</summary>
     public void SetCameraToFollow()
     {
-        if (activeLevel == null) return;
-        if (cameraRigs != null)
-        {
-            cameraRigs.SetCameraToFollow(activeLevel);
-            return;
-        }
-        var target = activeLevel.GetPlayerFollowPoint();
-        var offset = activeLevel.GetCameraFollowOffset();
-        if (usingNewCamera)
-        {
-            cameraHandler?.EnableFollowBehaviour(target, offset);
-            return;
-        }
-        if (CameraHolderBaseFollow == null) return;
-        CameraHolderBaseFollow.player = target;
-        CameraHolderBaseFollow.offset = offset;
-        CameraHolderBaseFollow.Enabled = true;
+        if (activeLevel != null) cameraRigs?.SetCameraToFollow(activeLevel);
     }
 
     public void SetupUI()
