@@ -84,8 +84,8 @@ public sealed class DragToucableScript : Component, IRagdollBreakingProp
     /// <summary>One frame of holding: the spring closes the gap to its maximum by the frame time × the rate (at most all of it).</summary>
     public float GetCurrnetDragToucableSpringValue()
     {
-        float t = Math.Clamp(Time.DeltaTime * LerpBetween_DragToucableSpringValues, 0f, 1f);
-        DragToucableSpringValue_Current += (DragToucableSpringValue_Max - DragToucableSpringValue_Current) * t;
+        DragToucableSpringValue_Current = HandSpring.Stiffen(DragToucableSpringValue_Current, DragToucableSpringValue_Max,
+            LerpBetween_DragToucableSpringValues, Time.DeltaTime);
         return DragToucableSpringValue_Current;
     }
 
@@ -221,4 +221,16 @@ public sealed class DragToucableScript : Component, IRagdollBreakingProp
         Array.Clear(_overlaps, 0, n);
         return found;
     }
+}
+
+/// <summary>How the hand's spring stiffens while something is held (a body part or a prop).</summary>
+public static class HandSpring
+{
+    /// <summary>
+    /// One frame of holding: <paramref name="current"/> closes the gap to <paramref name="max"/> by the fraction
+    /// <paramref name="dt"/> × <paramref name="rate"/> (at most all of it). From 30 towards 500 at 1 a second and 60
+    /// frames a second: about 329 after one second, 477 after three.
+    /// </summary>
+    public static float Stiffen(float current, float max, float rate, float dt) =>
+        current + (max - current) * Math.Clamp(dt * rate, 0f, 1f);
 }

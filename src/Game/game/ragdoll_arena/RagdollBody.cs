@@ -208,8 +208,8 @@ public sealed class RagDollBodyPoint : Component
 
     public float GetCurrnetDragToucableSpringValue()
     {
-        float t = Math.Clamp(Time.DeltaTime * LerpBetween_DragToucableSpringValues, 0f, 1f);
-        DragToucableSpringValue_Current += (DragToucableSpringValue_Max - DragToucableSpringValue_Current) * t;
+        DragToucableSpringValue_Current = HandSpring.Stiffen(DragToucableSpringValue_Current, DragToucableSpringValue_Max,
+            LerpBetween_DragToucableSpringValues, Time.DeltaTime);
         return DragToucableSpringValue_Current;
     }
 
