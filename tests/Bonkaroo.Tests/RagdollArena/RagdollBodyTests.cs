@@ -59,6 +59,57 @@ public sealed class RagdollBodyTests
         public void CreateExplodeOnParticalePoint(Rigidbody part) => PointExplosions++;
     }
 
+    private sealed class FakeHazard : Component, IRagdollHazard
+    {
+    }
+
+    private sealed class FakeVolume : Component, IRagdollDamageVolume
+    {
+        public float damageRate { get; set; } = 60f;
+        public float forceToApply { get; set; }
+    }
+
+    public static TheoryData<string, string, string?> HazardDeaths => new()
+    {
+        // how it dies, the cause traced, the "by" traced
+        { "wall", "impact", null },
+        { "hazard's own collider", "hazard", nameof(FakeHazard) },
+        { "collider under a hazard", "hazard", nameof(FakeHazard) },
+        { "plain damage volume", "damage", null },
+        { "damage volume under a hazard", "hazard", nameof(FakeHazard) },
+    };
+
+    [Theory, MemberData(nameof(HazardDeaths))]
+    public void A_death_names_the_hazard_that_dealt_it(string how, string cause, string? by)
+    {
+        using var a = new Arena();
+        var hazard = new Entity("Hazard");
+        if (how != "wall" && how != "plain damage volume") hazard.AddComponent<FakeHazard>();
+        var part = a.Point(RagdollPart.Chest);
+        if (how.Contains("damage volume"))
+        {
+            var volume = new Entity("Volume");
+            volume.Transform.SetParent(hazard.Transform, false);
+            volume.AddComponent<FakeVolume>();
+            var trigger = volume.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            part.OnStayInVolume(trigger);
+            part.OnStayInVolume(trigger);
+        }
+        else
+        {
+            var blade = how == "collider under a hazard" ? new Entity("Blade") : hazard;
+            if (blade != hazard) blade.Transform.SetParent(hazard.Transform, false);
+            part.OnContact(blade.AddComponent<BoxCollider>(), 7f);
+        }
+
+        Assert.False(a.Body.IsAlive);
+        var line = Assert.Single(Trace.Lines, l => l.Contains("\"event\":\"ragdoll_killed\""));
+        Assert.Contains($"\"cause\":\"{cause}\"", line);
+        if (by == null) Assert.DoesNotContain("\"by\"", line);
+        else Assert.Contains($"\"by\":\"{by}\"", line);
+    }
+
     public static TheoryData<float, bool, string, bool, bool> Impacts => new()
     {
         // speed, on the held part, other's tag, dies, torn off

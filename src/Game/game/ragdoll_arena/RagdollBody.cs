@@ -65,6 +65,15 @@ public interface IRagdollDamageVolume
     float forceToApply { get; }
 }
 
+/// <summary>
+/// A level hazard (a trap, a laser, a saw...): a ragdoll it kills, by contact, by its damage volume or by its own
+/// call, is traced with cause "hazard" and the hazard's component named as <c>by</c>. The hazard's colliders may sit
+/// on its entity or on any child of it.
+/// </summary>
+public interface IRagdollHazard
+{
+}
+
 /// <summary>Something that pushes the whole ragdoll when a part touches it.</summary>
 public interface IRagdollContactForce
 {
@@ -277,13 +286,16 @@ public sealed class RagDollBodyPoint : Component
                 return;
             }
             if (v <= KillOnRelativeVelocityMagnitude) return;
+            var hazard = FindHazard(otherCollider);
+            string cause = hazard != null ? "hazard" : "impact";
+            string? by = hazard?.GetType().Name;
             if (!isGrabedFromThis && v <= collisionBreakLimit)
             {
-                handler.RagdollKill(null, false, "impact");
+                handler.RagdollKill(null, false, cause, by);
                 return;
             }
             DeJoint(false);
-            handler.RagdollKill(null, false, "impact");
+            handler.RagdollKill(null, false, cause, by);
             myHandler = null;
             return;
         }
@@ -306,6 +318,7 @@ public sealed class RagDollBodyPoint : Component
         if (handler == null || !handler.IsAlive || !canDamageOverTime) return;
         var volume = other.Entity.GetComponent<IRagdollDamageVolume>() ?? other.AttachedRigidbody?.Entity.GetComponent<IRagdollDamageVolume>();
         if (volume == null) return;
+        handler.LastHurtBy = FindHazard(other);
         handler.AbsorbDamage(volume.damageRate);
         var p = World.Current.Random.InsideUnitCircle;
         _rigidbody?.AddForce(new Vector3(p.X * volume.forceToApply, p.Y * volume.forceToApply, 0f), ForceMode.Impulse);
@@ -313,6 +326,14 @@ public sealed class RagDollBodyPoint : Component
 
     private static T? FindOn<T>(Collider c) where T : class =>
         c.Entity.GetComponent<T>() ?? c.AttachedRigidbody?.Entity.GetComponent<T>();
+
+    /// <summary>The hazard a collider belongs to: on its entity, its body's, or any parent's.</summary>
+    private static Component? FindHazard(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.Entity.GetComponent<IRagdollHazard>() is Component hazard) return hazard;
+        return c.AttachedRigidbody?.Entity.GetComponent<IRagdollHazard>() as Component;
+    }
 }
 
 /// <summary>
@@ -525,8 +546,18 @@ public sealed class RagDollHandler : Component
 
     public void RagdollKill_Simple(IRagdollBreakingProp? dts) => RagdollKill(dts, false, dts != null ? "prop" : "hazard");
 
-    /// <summary>The death, once. <paramref name="cause"/> names it in the trace (hazards call this with "hazard").</summary>
-    public void RagdollKill(IRagdollBreakingProp? DragToucableScriptObject, bool explode, string cause = "hazard")
+    /// <summary>A hazard's own kill (a trap that swallows, a zombie's bite): traced as "hazard" by <paramref name="hazard"/>.</summary>
+    public void RagdollKill_Simple(IRagdollBreakingProp? dts, Component hazard) =>
+        RagdollKill(dts, false, "hazard", hazard?.GetType().Name);
+
+    /// <summary>What hurt this ragdoll last (a hazard's damage volume), so a death by damage names it.</summary>
+    [NotCopied] public Component? LastHurtBy;
+
+    /// <summary>
+    /// The death, once. <paramref name="cause"/> names it in the trace (hazards call this with "hazard"),
+    /// <paramref name="by"/> the hazard's component when one did it.
+    /// </summary>
+    public void RagdollKill(IRagdollBreakingProp? DragToucableScriptObject, bool explode, string cause = "hazard", string? by = null)
     {
         if (!IsAlive) return;
         IsAlive = false;
@@ -544,7 +575,11 @@ public sealed class RagDollHandler : Component
             if (ragdollAnimator != null) ragdollAnimator.Enabled = false;
         }
         if (RootBone != null && !RootBone.IsDestroyed) RootBone.Constraints = FreezeZ;
-        if (Trace.Enabled) Trace.Write("ragdoll_killed", ("ragdoll", Entity.Name), ("cause", cause), ("explode", explode));
+        if (Trace.Enabled)
+        {
+            if (by != null) Trace.Write("ragdoll_killed", ("ragdoll", Entity.Name), ("cause", cause), ("explode", explode), ("by", by));
+            else Trace.Write("ragdoll_killed", ("ragdoll", Entity.Name), ("cause", cause), ("explode", explode));
+        }
         RagdollArenaHooks.RaiseKilled(this);
         ShakeCameraOnDeath(explode);
         if (deathSfx != null && deathSfx.Clip != null) deathSfx.Play();
@@ -597,7 +632,8 @@ public sealed class RagDollHandler : Component
         }
         if (damageTaken >= 100f)
         {
-            RagdollKill(null, true, "damage");
+            if (LastHurtBy is { } hazard) RagdollKill(null, true, "hazard", hazard.GetType().Name);
+            else RagdollKill(null, true, "damage");
             showPfxOnDamageDeath?.Play();
         }
     }
