@@ -302,6 +302,10 @@ public partial class Rigidbody : Component
             Transform.Position = position;
             return;
         }
+        // A move without a turn keeps the body's rotation (and a turn without a move its place): the other half of
+        // the target is the pose it has now, unless this step already has one. Left unset, the rotation was an
+        // all-zero quaternion and the body's pose turned NaN at the next step.
+        if (!rec.HasMoveTarget) rec.MoveTargetRotation = Quaternion.Normalize(Transform.Rotation);
         rec.MoveTargetPosition = position;
         rec.HasMoveTarget = true;
     }
@@ -315,6 +319,7 @@ public partial class Rigidbody : Component
             Transform.Rotation = rotation;
             return;
         }
+        if (!rec.HasMoveTarget) rec.MoveTargetPosition = Transform.Position;
         rec.MoveTargetRotation = Quaternion.Normalize(rotation);
         rec.HasMoveTarget = true;
     }

@@ -27,6 +27,37 @@ public class MechanicsTests
         }
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void AKinematicMoveOrTurnAloneKeepsTheOtherHalfOfThePose(bool move, bool turn)
+    {
+        using var f = new PhysicsFixture();
+        var e = new Entity("Kinematic");
+        var start = new Vector3(1f, 2f, 0f);
+        var startRot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        e.Transform.Position = start;
+        e.Transform.Rotation = startRot;
+        e.AddComponent<BoxCollider>();
+        var rb = e.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        f.Step();
+        var target = new Vector3(2f, 2.5f, 0f);
+        var targetRot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.2f);
+        for (int i = 0; i < 5; i++)
+        {
+            if (move) rb.MovePosition(target);
+            if (turn) rb.MoveRotation(targetRot);
+            f.Step();
+        }
+        var p = e.Transform.Position;
+        var q = e.Transform.Rotation;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(q.W), $"pose {p} {q}");
+        Assert.True(Vector3.Distance(move ? target : start, p) < 1e-3f, $"at {p}");
+        Assert.True(MathF.Abs(Quaternion.Dot(turn ? targetRot : startRot, q)) > 0.9999f, $"turned {q}");
+    }
+
     [Fact]
     public void DroppedBallHitsTheGroundAtFreeFallSpeedAndReportsIt()
     {
