@@ -181,6 +181,26 @@ public sealed class HazardsB2Tests
         Assert.Contains($"\"by\":\"{nameof(ZombieHerd)}\"", line);
     }
 
+    [Fact]
+    public void A_ragdoll_flung_hard_into_a_waiting_zombie_dies_of_the_herd()
+    {
+        using var y = new Yard();
+        y.Floor();
+        RagDollHandler body;
+        using (y.F.World.DeferCallbacks())
+        {
+            body = DragRagdoll.Build(new Vector3(-1.2f, 0.05f, 0f), Quaternion.Identity, active: false, name: "Flung");
+            HazardModelsB2.ZombieHerd(y.Root.Transform, new Vector3(0.5f, 0f, 0f), body, count: 1);
+        }
+        y.F.Step();
+        foreach (var p in body.RagDollBodyPoints) p._rigidbody!.Velocity = new Vector3(9f, 0.5f, 0f);
+        for (int i = 0; i < 40 && body.IsAlive; i++) y.F.Step();
+        Assert.False(body.IsAlive);
+        var line = Assert.Single(Trace.Lines, l => l.Contains("\"event\":\"ragdoll_killed\""));
+        Assert.Contains("\"cause\":\"hazard\"", line);
+        Assert.Contains($"\"by\":\"{nameof(ZombieHerd)}\"", line);
+    }
+
     // ------------------------------------------------------------------ the helicopter's drops
 
     [Theory]
