@@ -129,20 +129,24 @@ public static class HazardModelsB2
         Look(torso, "Rib", Mesh.Sphere, ZombieSkinDark, new Vector3(0.07f, 0.2f, 0.142f), new Vector3(0.1f, 0.02f, 0.01f));
         Look(torso, "Neck", Mesh.Cylinder, ZombieSkin, new Vector3(0, 0.6f, 0.01f), new Vector3(0.13f, 0.06f, 0.13f));
 
-        var head = Node("Head", torso, new Vector3(0, 0.78f, 0.03f));
-        head.LocalRotation = VectorMath.Euler(0, 0, 10);
+        var headPivot = Node("Head", torso, new Vector3(0, 0.78f, 0.03f));
+        headPivot.LocalRotation = VectorMath.Euler(0, 0, 10);
+        // The face turns towards the camera while the body walks past it in profile (the animation turns "Head").
+        var head = Node("Face", headPivot, Vector3.Zero);
+        var faceTurn = e.AddComponent<ZombieFaceTurn>();
+        faceTurn.face = head;
         Look(head, "Skull", Mesh.Sphere, ZombieSkin, Vector3.Zero, new Vector3(0.36f, 0.38f, 0.35f));
         Look(head, "Brow", LevelKitMesh.Box(new Vector3(0.3f, 0.05f, 0.08f), 0.02f), ZombieSkinDark, new Vector3(0, 0.07f, 0.15f));
         // Odd eyes: a big staring one and a small one.
-        Look(head, "Eye Big", Mesh.Sphere, ZombieEye, new Vector3(-0.075f, 0.02f, 0.15f), new Vector3(0.12f));
-        Look(head, "Pupil Big", Mesh.Sphere, ZombiePupil, new Vector3(-0.07f, 0.015f, 0.205f), new Vector3(0.035f));
-        Look(head, "Eye Small", Mesh.Sphere, ZombieEye, new Vector3(0.08f, 0.03f, 0.155f), new Vector3(0.075f));
-        Look(head, "Pupil Small", Mesh.Sphere, ZombiePupil, new Vector3(0.083f, 0.025f, 0.19f), new Vector3(0.025f));
+        Look(head, "Eye Big", Mesh.Sphere, ZombieEye, new Vector3(-0.075f, 0.025f, 0.145f), new Vector3(0.135f));
+        Look(head, "Pupil Big", Mesh.Sphere, ZombiePupil, new Vector3(-0.068f, 0.02f, 0.208f), new Vector3(0.045f));
+        Look(head, "Eye Small", Mesh.Sphere, ZombieEye, new Vector3(0.08f, 0.035f, 0.152f), new Vector3(0.085f));
+        Look(head, "Pupil Small", Mesh.Sphere, ZombiePupil, new Vector3(0.083f, 0.03f, 0.193f), new Vector3(0.03f));
         Look(head, "Mouth", LevelKitMesh.Box(new Vector3(0.16f, 0.06f, 0.05f), 0.02f), ZombieMouth, new Vector3(0.01f, -0.09f, 0.15f));
         Look(head, "Tooth", LevelKitMesh.Box(new Vector3(0.03f, 0.035f, 0.02f), 0.005f), ZombieTooth, new Vector3(-0.03f, -0.07f, 0.175f));
         Look(head, "Tooth", LevelKitMesh.Box(new Vector3(0.03f, 0.03f, 0.02f), 0.005f), ZombieTooth, new Vector3(0.04f, -0.075f, 0.175f));
-        Look(head, "Ear", Mesh.Sphere, ZombieSkinDark, new Vector3(0.18f, 0f, 0f), new Vector3(0.05f, 0.09f, 0.07f));
-        Look(head, "Ear", Mesh.Sphere, ZombieSkinDark, new Vector3(-0.18f, 0f, 0f), new Vector3(0.05f, 0.09f, 0.07f));
+        Look(head, "Ear", Mesh.Sphere, ZombieSkinDark, new Vector3(0.18f, 0f, -0.03f), new Vector3(0.05f, 0.09f, 0.07f));
+        Look(head, "Ear", Mesh.Sphere, ZombieSkinDark, new Vector3(-0.18f, 0f, -0.03f), new Vector3(0.05f, 0.09f, 0.07f));
         for (int k = 0; k < 3; k++)
             Turned(Look(head, "Hair", DragProps.Cone, ZombieHair, new Vector3(-0.07f + k * 0.07f, 0.15f, -0.02f), new Vector3(0.08f, 0.1f + 0.03f * ((k + variant) % 2), 0.08f)),
                 new Vector3(0, 0, -20 + k * 20));
@@ -460,6 +464,26 @@ public static class HazardModelsB2
         var s = owner.Entity.AddComponent<PropSpinner>();
         s.target = target;
         s.degreesPerSecond = degreesPerSecond;
+    }
+}
+
+/// <summary>
+/// Turns a zombie's face (a node under its animated head) towards the main camera about the head's up, by at most
+/// <see cref="maxDegrees"/>: walking across the view in profile, it still shows both its odd eyes and its teeth.
+/// </summary>
+public sealed class ZombieFaceTurn : Component
+{
+    public Transform? face;
+    public float maxDegrees = 60f;
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.Main;
+        if (face == null || cam == null || face.Parent is not { } head) return;
+        var local = head.InverseTransformDirection(cam.Transform.Position - face.Position);
+        if (local.X * local.X + local.Z * local.Z < 1e-8f) return;
+        float yaw = MathF.Atan2(local.X, local.Z) * (180f / MathF.PI);
+        face.LocalRotation = VectorMath.Euler(0, Math.Clamp(yaw, -maxDegrees, maxDegrees), 0);
     }
 }
 
