@@ -166,12 +166,13 @@ public sealed class HazardsB2Tests
         using (y.F.World.DeferCallbacks())
         {
             victim = DragRagdoll.Build(new Vector3(-1.5f, 0f, 0f), Quaternion.Identity, active: true, name: "Victim");
-            herd = HazardModelsB2.ZombieHerd(y.Root.Transform, new Vector3(0.5f, 0f, 0f), victim, count: 2);
+            herd = HazardModelsB2.ZombieHerd(y.Root.Transform, new Vector3(0.5f, 0f, 0f), victim, count: 2, attackAfter: 0.5f);
         }
         y.F.Step(20);
-        Assert.True(victim.IsAlive); // the herd waits for its cue
-        herd.AttackTarget();
-        y.F.Step(5);
+        Assert.True(victim.IsAlive);
+        Assert.False(herd.canAttack); // the herd waits for its cue, half a second in
+        y.F.Step(10);
+        Assert.True(herd.canAttack);
         Assert.All(herd.zombiesAnimators, a => Assert.True(a.IsInState("Attack") || a.GetNextStateName() == "Attack"));
         for (int i = 0; i < 400 && victim.IsAlive; i++) y.F.Step();
         Assert.False(victim.IsAlive);

@@ -63,10 +63,11 @@ public static class HazardModelsB2
     /// others <paramref name="spacing"/> apart away from <paramref name="target"/>), all facing it, walking at
     /// <paramref name="moveSpeed"/> once the level calls <see cref="Herd.AttackTarget"/>. Each
     /// zombie's hands bite <paramref name="biteRate"/> per part per step: a ragdoll in the arms of one zombie (four
-    /// parts in reach) dies in a little over a second.
+    /// parts in reach) dies in a little over a second. <paramref name="attackAfter"/> ≥ 0: the herd sets off by itself
+    /// that many seconds after the level starts (a <see cref="ZombieHerdCue"/>); otherwise the level's events start it.
     /// </summary>
     public static Herd ZombieHerd(Transform parent, Vector3 at, RagDollHandler? target, int count = 3, float spacing = 0.75f,
-        float moveSpeed = 1f, float biteRate = 0.45f)
+        float moveSpeed = 1f, float biteRate = 0.45f, float attackAfter = -1f)
     {
         var root = Node("Zombie Herd", parent, at);
         var herd = root.Entity.AddComponent<Herd>();
@@ -79,6 +80,12 @@ public static class HazardModelsB2
             var z = Zombie(root, new Vector3(away * spacing * i, 0f, 0.04f * (i % 2 == 0 ? -1 : 1) * (i > 0 ? 1 : 0)), -away * 90f, i, biteRate);
             herd.zombies.Add(z.GetComponent<Rigidbody>()!);
             herd.zombiesAnimators.Add(z.GetComponent<Animator>()!);
+        }
+        if (attackAfter >= 0f)
+        {
+            var cue = root.Entity.AddComponent<ZombieHerdCue>();
+            cue.herd = herd;
+            cue.delay = attackAfter;
         }
         return herd;
     }
@@ -465,6 +472,17 @@ public static class HazardModelsB2
         s.target = target;
         s.degreesPerSecond = degreesPerSecond;
     }
+}
+
+/// <summary>Starts a herd's attack <see cref="delay"/> seconds (game time) after the level begins.</summary>
+public sealed class ZombieHerdCue : Component
+{
+    public ZombieHerd? herd;
+    public float delay;
+
+    protected override void Start() => Invoke(nameof(Cue), Math.Max(0f, delay));
+
+    public void Cue() => herd?.AttackTarget();
 }
 
 /// <summary>

@@ -41,7 +41,7 @@ public static class HazardPlaygroundC
             var other = DragRagdoll.Build(new Vector3(0.1f, 0f, 0f), VectorMath.Euler(0, 180, 0), skins[4], active: true, name: "Bomb Bait");
             _ = other;
 
-            var herd = HazardModelsB2.ZombieHerd(room, new Vector3(1.4f, 0f, 0f), victim, count: 3, spacing: 0.55f);
+            HazardModelsB2.ZombieHerd(room, new Vector3(1.4f, 0f, 0f), victim, count: 3, spacing: 0.55f, attackAfter: HerdDelay);
             HazardModelsB2.Helicopter(room, new Vector3(0f, 5.3f, 0f), span: 1.6f, period: 7f);
 
             var camPoint = Point("Camera Point", new Vector3(0f, 3.4f, -11f), new Vector3(0f, 3.4f, 0f));
@@ -57,8 +57,7 @@ public static class HazardPlaygroundC
             help.OutlineWidth = 3f;
             help.RaycastTarget = false;
 
-            var control = new Entity("Hazard Playground C").AddComponent<HazardPlaygroundCControl>();
-            control.herd = herd;
+            new Entity("Hazard Playground C").AddComponent<HazardPlaygroundCControl>();
         }
         rigs.Setup(view);
     }
@@ -99,15 +98,9 @@ public static class HazardPlaygroundC
     }
 }
 
-/// <summary>The playground's wiring: the herd attacks 2.5 seconds in (a level would wire this to its own event); R resets.</summary>
+/// <summary>The playground's key: R builds the room again.</summary>
 public sealed class HazardPlaygroundCControl : Component
 {
-    public ZombieHerd? herd;
-
-    protected override void Start() => Invoke(nameof(StartHerd), HazardPlaygroundC.HerdDelay);
-
-    public void StartHerd() => herd?.AttackTarget();
-
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.R) && SceneManager.ActiveSceneIndex >= 0) SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
