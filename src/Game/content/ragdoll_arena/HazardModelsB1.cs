@@ -40,8 +40,8 @@ public static class HazardModelsB1
     public static readonly Material CannonWood = Mat("#C46A2B", "Cannon Wood", 0.3f, 0.15f);
     public static readonly Material CannonWoodDark = Mat("#7F3F1A", "Cannon Wood Dark", 0.3f, 0.15f);
     public static readonly Material CannonHole = new(Color.FromHex("#07080F"), "Cannon Hole") { Unlit = true };
-    public static readonly Material PipeGreen = Mat("#2EC27E", "Pipe Green", 0.75f, 0.55f);
-    public static readonly Material PipeRim = Mat("#1E8F5B", "Pipe Rim", 0.75f, 0.55f);
+    public static readonly Material PipeGreen = Mat("#FF7F11", "Pipe Orange", 0.75f, 0.55f);
+    public static readonly Material PipeRim = Mat("#5C6270", "Pipe Rim", 0.85f, 0.7f);
     public static readonly Material BinBlue = Mat("#3A86FF", "Bin Blue", 0.6f, 0.4f);
     public static readonly Material BinInside = new(Color.FromHex("#10142A"), "Bin Inside") { Unlit = true };
 
@@ -54,7 +54,7 @@ public static class HazardModelsB1
     // ------------------------------------------------------------------ bear trap
 
     /// <summary>Jaw angle of the open trap (degrees each side, from shut).</summary>
-    public const float JawOpenAngle = 72f;
+    public const float JawOpenAngle = 62f;
 
     private static readonly Lazy<AnimationClip> _trapSnap = new(() => new AnimationClip("Bear Trap Snap", 0.3f)
         .AddEulerKey("Jaw Left", 0f, new Vector3(0, 0, JawOpenAngle))
@@ -74,7 +74,7 @@ public static class HazardModelsB1
         .AddScaleKey("Plate", 0.3f, Vector3.One));
 
     /// <summary>
-    /// A steel bear trap standing on <paramref name="at"/> (its plate's underside), jaws of radius 0.42 m flung wide
+    /// A steel bear trap standing on <paramref name="at"/> (its plate's underside), jaws of radius 0.5 m flung wide
     /// open with white teeth, a red pan in the middle and a chain to a stake. The first living body part on the pan
     /// snaps the jaws shut round it; the shut jaws bite with <paramref name="biteRate"/> a step per part inside (a
     /// foot and shin caught die in about half a second). With <paramref name="resetAfterDelay"/> it opens again after
@@ -82,12 +82,12 @@ public static class HazardModelsB1
     /// </summary>
     public static BearTrap BearTrap(Transform parent, Vector3 at, bool resetAfterDelay = false, float resetDelay = 1f, float biteRate = 2.5f)
     {
-        const float r = 0.42f;
+        const float r = 0.5f;
         var root = Static("Bear Trap", parent, at, 0f);
         var plate = Child(root, "Plate", Vector3.Zero);
-        Look(plate, "Base Plate", LevelKitMesh.Box(new Vector3(1.1f, 0.06f, 0.6f), 0.025f), TrapDark, new Vector3(0, 0.03f, 0));
-        Look(plate, "Spring Left", Mesh.Cylinder, TrapSteel, new Vector3(-0.47f, 0.07f, 0), new Vector3(0.1f, 0.04f, 0.5f)).Transform.LocalRotation = VectorMath.Euler(90, 0, 0);
-        Look(plate, "Spring Right", Mesh.Cylinder, TrapSteel, new Vector3(0.47f, 0.07f, 0), new Vector3(0.1f, 0.04f, 0.5f)).Transform.LocalRotation = VectorMath.Euler(90, 0, 0);
+        Look(plate, "Base Plate", LevelKitMesh.Box(new Vector3(1.3f, 0.06f, 0.6f), 0.025f), TrapDark, new Vector3(0, 0.03f, 0));
+        Look(plate, "Spring Left", Mesh.Cylinder, TrapSteel, new Vector3(-0.57f, 0.07f, 0), new Vector3(0.1f, 0.04f, 0.5f)).Transform.LocalRotation = VectorMath.Euler(90, 0, 0);
+        Look(plate, "Spring Right", Mesh.Cylinder, TrapSteel, new Vector3(0.57f, 0.07f, 0), new Vector3(0.1f, 0.04f, 0.5f)).Transform.LocalRotation = VectorMath.Euler(90, 0, 0);
         var pan = Child(root, "Pan", new Vector3(0, 0.1f, 0));
         Look(pan, "Pan Disc", Mesh.Cylinder, TrapPan, Vector3.Zero, new Vector3(0.36f, 0.025f, 0.36f));
         Look(pan, "Pan Stud", Mesh.Sphere, TrapSteel, new Vector3(0, 0.02f, 0), new Vector3(0.08f, 0.05f, 0.08f));
@@ -95,11 +95,11 @@ public static class HazardModelsB1
         for (int i = 0; i < 5; i++)
         {
             var link = Look(root, "Chain Link", LevelKitMesh.Box(new Vector3(0.14f, 0.05f, 0.07f), 0.024f), Chain,
-                new Vector3(-0.62f - i * 0.11f, 0.03f, 0.05f));
+                new Vector3(-0.72f - i * 0.11f, 0.03f, 0.05f));
             link.Transform.LocalRotation = VectorMath.Euler(i % 2 == 0 ? 0 : 90, 0, 0);
         }
-        Look(root, "Stake", Cone_(), TrapSteel, new Vector3(-1.2f, 0.18f, 0.05f), new Vector3(0.08f, -0.22f, 0.08f));
-        Look(root, "Stake Ring", Mesh.Cylinder, Chain, new Vector3(-1.2f, 0.2f, 0.05f), new Vector3(0.14f, 0.02f, 0.14f));
+        Look(root, "Stake", Cone_(), TrapSteel, new Vector3(-1.3f, 0.18f, 0.05f), new Vector3(0.08f, -0.22f, 0.08f));
+        Look(root, "Stake Ring", Mesh.Cylinder, Chain, new Vector3(-1.3f, 0.2f, 0.05f), new Vector3(0.14f, 0.02f, 0.14f));
 
         // The jaws: half rings hinged at the plate's middle; shut (0°) they close into one ring round the catch.
         var hinge = new Vector3(0, 0.08f, 0);
@@ -171,20 +171,24 @@ public static class HazardModelsB1
 
     // ------------------------------------------------------------------ swallowing ball
 
-    private static readonly Lazy<AnimationClip> _ballTrap = new(() => new AnimationClip(Pockeball.TrapClipName, Pockeball.SwallowTime)
+    private static readonly Lazy<AnimationClip> _ballTrapRight = new(() => BallTrapClip(1f));
+    private static readonly Lazy<AnimationClip> _ballTrapLeft = new(() => BallTrapClip(-1f));
+
+    /// <summary>The lid flies open, gapes and chews while the catch comes in, and claps shut at the end.</summary>
+    private static AnimationClip BallTrapClip(float side) => new AnimationClip(Pockeball.TrapClipName, Pockeball.SwallowTime)
         .AddEulerKey("Body/Lid", 0f, Vector3.Zero)
-        .AddEulerKey("Body/Lid", 0.12f, new Vector3(0, 0, 58f))
-        .AddEulerKey("Body/Lid", 0.3f, new Vector3(0, 0, 50f))
-        .AddEulerKey("Body/Lid", 0.45f, new Vector3(0, 0, 56f))
-        .AddEulerKey("Body/Lid", 0.62f, new Vector3(0, 0, 52f))
-        .AddEulerKey("Body/Lid", 0.71f, new Vector3(0, 0, -3f))
+        .AddEulerKey("Body/Lid", 0.12f, new Vector3(0, 0, side * 58f))
+        .AddEulerKey("Body/Lid", 0.3f, new Vector3(0, 0, side * 50f))
+        .AddEulerKey("Body/Lid", 0.45f, new Vector3(0, 0, side * 56f))
+        .AddEulerKey("Body/Lid", 0.62f, new Vector3(0, 0, side * 52f))
+        .AddEulerKey("Body/Lid", 0.71f, new Vector3(0, 0, side * -3f))
         .AddEulerKey("Body/Lid", 0.75f, Vector3.Zero)
         .AddScaleKey("Body", 0f, Vector3.One)
         .AddScaleKey("Body", 0.1f, new Vector3(1.07f, 0.95f, 1.07f))
         .AddScaleKey("Body", 0.25f, new Vector3(0.98f, 1.03f, 0.98f))
         .AddScaleKey("Body", 0.6f, Vector3.One)
         .AddScaleKey("Body", 0.72f, new Vector3(1.1f, 0.9f, 1.1f))
-        .AddScaleKey("Body", 0.75f, Vector3.One));
+        .AddScaleKey("Body", 0.75f, Vector3.One);
 
     /// <summary>
     /// A big glossy ball of <paramref name="radius"/> sitting on <paramref name="at"/>: a violet lid with googly eyes
@@ -195,8 +199,8 @@ public static class HazardModelsB1
     public static Pockeball SwallowBall(Transform parent, Vector3 at, float radius = 0.85f, bool mouthRight = true)
     {
         float d = radius * 2f;
+        float side = mouthRight ? 1f : -1f;
         var root = Static("Swallow Ball", parent, at + new Vector3(0, radius, 0), 0f);
-        if (!mouthRight) root.Transform.LocalRotation = VectorMath.Euler(0, 180, 0);
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 60f;
         rb.IsKinematic = true;
@@ -211,23 +215,22 @@ public static class HazardModelsB1
         bottom.Transform.LocalRotation = VectorMath.Euler(180, 0, 0);
         Look(body, "Band", Mesh.Cylinder, BallBand, Vector3.Zero, new Vector3(d * 1.01f, radius * 0.06f, d * 1.01f));
         Look(body, "Mouth", _disc.Value, BallMouth, new Vector3(0, radius * 0.07f, 0), new Vector3(d * 0.93f, 1f, d * 0.93f));
-        Look(body, "Tongue", Mesh.Sphere, BallTongue, new Vector3(radius * 0.2f, radius * 0.09f, 0), new Vector3(radius * 0.9f, radius * 0.12f, radius * 0.6f));
+        Look(body, "Tongue", Mesh.Sphere, BallTongue, new Vector3(side * radius * 0.2f, radius * 0.09f, 0), new Vector3(radius * 0.9f, radius * 0.12f, radius * 0.6f));
         // The button on the band, facing the camera.
         var button = Child(body, "Button", new Vector3(0, 0, -radius * 0.99f));
         button.Transform.LocalRotation = VectorMath.Euler(90, 0, 0);
         Look(button, "Button Ring", Mesh.Cylinder, BallBand, Vector3.Zero, new Vector3(radius * 0.5f, 0.04f, radius * 0.5f));
         Look(button, "Button Face", Mesh.Cylinder, BallBottom, new Vector3(0, 0.05f, 0), new Vector3(radius * 0.32f, 0.03f, radius * 0.32f));
 
-        // The lid, hinged at the back edge (-x), opens upwards towards +x.
-        var lid = Child(body, "Lid", new Vector3(-radius, radius * 0.035f, 0));
-        var shell = Look(lid, "Lid Shell", Dome, BallTop, new Vector3(radius, 0, 0), new Vector3(d));
-        _ = shell;
-        NoShadow(Look(lid, "Lid Shine", Mesh.Sphere, Shine, new Vector3(radius * 0.62f, radius * 0.78f, -radius * 0.42f), new Vector3(radius * 0.32f, radius * 0.2f, radius * 0.1f)))
-            .Transform.LocalRotation = VectorMath.Euler(0, 0, 25);
+        // The lid, hinged at the back edge, opens upwards towards the mouth's side; its eyes look that way.
+        var lid = Child(body, "Lid", new Vector3(-side * radius, radius * 0.035f, 0));
+        Look(lid, "Lid Shell", Dome, BallTop, new Vector3(side * radius, 0, 0), new Vector3(d));
+        NoShadow(Look(lid, "Lid Shine", Mesh.Sphere, Shine, new Vector3(side * radius * 0.62f, radius * 0.78f, -radius * 0.42f),
+            new Vector3(radius * 0.32f, radius * 0.2f, radius * 0.1f))).Transform.LocalRotation = VectorMath.Euler(0, 0, side * 25f);
         foreach (float x in new[] { 0.68f, 1.3f })
         {
-            var eye = Look(lid, "Eye", Mesh.Sphere, EyeWhite, new Vector3(radius * x, radius * 0.5f, -radius * 0.74f), new Vector3(radius * 0.36f, radius * 0.42f, radius * 0.2f));
-            Look(eye.Entity, "Pupil", Mesh.Sphere, EyePupil, new Vector3(0.12f, -0.08f, -0.38f), new Vector3(0.5f, 0.5f, 0.4f));
+            var eye = Look(lid, "Eye", Mesh.Sphere, EyeWhite, new Vector3(side * radius * x, radius * 0.5f, -radius * 0.74f), new Vector3(radius * 0.36f, radius * 0.42f, radius * 0.2f));
+            Look(eye.Entity, "Pupil", Mesh.Sphere, EyePupil, new Vector3(side * 0.12f, -0.08f, -0.38f), new Vector3(0.5f, 0.5f, 0.4f));
         }
 
         var target = Child(root, "Swallow Point", new Vector3(0, radius * 0.25f, 0));
@@ -236,7 +239,7 @@ public static class HazardModelsB1
         ball.rb = rb;
         ball.target = target.Transform;
         var anim = root.AddComponent<ClipPlayer>();
-        anim.AddClip(_ballTrap.Value);
+        anim.AddClip(mouthRight ? _ballTrapRight.Value : _ballTrapLeft.Value);
         anim.PlayAutomatically = false;
         ball._animation = anim;
         ball.sfx = ArenaSounds.Source(root, HazardSoundsB1.Slurp, 0.85f);

@@ -49,7 +49,7 @@ public static class HazardPlaygroundB
 
             var trap = HazardModelsB1.BearTrap(t, new Vector3(-2.1f, 0f, 0f), resetAfterDelay: true, resetDelay: 1.5f, biteRate: 1.2f);
             var ball = HazardModelsB1.SwallowBall(t, new Vector3(2.15f, 0f, 0f), 0.75f, mouthRight: false);
-            var cannon = HazardModelsB1.Cannon(t, new Vector3(-2.4f, ShelfY, 0f), facingRight: true, elevation: 12f);
+            var cannon = HazardModelsB1.Cannon(t, new Vector3(-2.4f, ShelfY, 0f), facingRight: true, elevation: 5f, shootForceUp: 100f);
             var pipe = HazardModelsB1.CratePipe(t, new Vector3(0.3f, Height - 1.3f, 0f), length: 1.1f);
             var bin = HazardModelsB1.CrateBin(t, new Vector3(0.3f, 0f, 0f), 1.3f, 0.7f);
 

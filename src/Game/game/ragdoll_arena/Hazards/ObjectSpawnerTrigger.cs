@@ -23,7 +23,10 @@ public sealed class ObjectSpawnerTrigger : Component, IRagdollHazard
     /// <summary>Props waiting for their removal.</summary>
     public int PendingCount => _doomed.Count;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => OnEnter(other);
+
+    /// <summary>A collider entering the volume.</summary>
+    public void OnEnter(Collider? other)
     {
         if (other == null) return;
         var prop = other.Entity.GetComponent<DragToucableScript>() ?? other.AttachedRigidbody?.Entity.GetComponent<DragToucableScript>();

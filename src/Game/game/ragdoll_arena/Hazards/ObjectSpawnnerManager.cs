@@ -59,13 +59,16 @@ public sealed class ObjectSpawnnerManager : Component, IRagdollHazard
 
     private IEnumerator SpawnRoutine(float delay)
     {
-        // A zero or negative delay would spawn every frame; a frame apart is the least.
-        var wait = new WaitForSeconds(Math.Max(0f, delay));
+        // Counted against the clock, not wait after wait: each wait would end up to a frame late, and the pipe would
+        // fall behind its beat by a frame a crate. A zero or negative delay is a crate a frame.
+        var clock = World.Current.Clock;
+        double next = clock.Time + Math.Max(0f, delay);
         while (true)
         {
-            if (delay > 0f) yield return wait;
-            else yield return null;
+            do yield return null;
+            while (clock.Time < next - 1e-6);
             SpawnNewObject();
+            next = Math.Max(next + Math.Max(0f, delay), clock.Time);
         }
     }
 
