@@ -161,15 +161,19 @@ public sealed class HazardsB1Tests
         Assert.True(ball._animation!.IsPlaying);
         Assert.Equal(Pockeball.TrapClipName, ball._animation.CurrentClip!.Name);
 
+        var head = doll.RagDollBodyPoints.Single(p => p.Name == "Head").Transform;
+        float headToRoot = Vector3.Distance(head.Position, doll.RootBone!.Transform.Position);
         y.Seconds(0.7f);
         Assert.True(doll.IsAlive);
+        // The whole body comes along and shrinks, not the pelvis alone.
+        Assert.InRange(Vector3.Distance(head.Position, doll.RootBone.Transform.Position), headToRoot * 0.45f, headToRoot * 0.6f);
         y.Seconds(0.1f);
         Assert.False(doll.IsAlive);
         Assert.Equal(("hazard", nameof(Pockeball)), y.Killed());
         Assert.All(doll.RagDollBodyPoints, p => Assert.False(p.Entity.ActiveSelf));
         var root = doll.RootBone!.Transform;
         Assert.True(Vector3.Distance(root.Position, ball.target!.Position) < 1e-3f);
-        Assert.Equal(0.5f, root.LocalScale.X, 3);
+        Assert.Equal(0.5f, doll.Transform.LocalScale.X, 3);
         Assert.Same(HazardSoundsB1.Gulp, ball.sfx.Clip);
         Assert.False(ball._animation.Enabled);
         Assert.False(ball.rb!.IsKinematic);

@@ -54,7 +54,7 @@ public static class HazardModelsB1
     // ------------------------------------------------------------------ bear trap
 
     /// <summary>Jaw angle of the open trap (degrees each side, from shut).</summary>
-    public const float JawOpenAngle = 62f;
+    public const float JawOpenAngle = 52f;
 
     private static readonly Lazy<AnimationClip> _trapSnap = new(() => new AnimationClip("Bear Trap Snap", 0.3f)
         .AddEulerKey("Jaw Left", 0f, new Vector3(0, 0, JawOpenAngle))

@@ -47,17 +47,17 @@ public static class HazardPlaygroundB
             var t = room.Transform;
             BuildRoom(t);
 
-            var trap = HazardModelsB1.BearTrap(t, new Vector3(-2.1f, 0f, 0f), resetAfterDelay: true, resetDelay: 1.5f, biteRate: 1.2f);
-            var ball = HazardModelsB1.SwallowBall(t, new Vector3(2.15f, 0f, 0f), 0.75f, mouthRight: false);
+            var trap = HazardModelsB1.BearTrap(t, new Vector3(-1.85f, 0f, 0f), resetAfterDelay: true, resetDelay: 1.5f, biteRate: 1.2f);
+            var ball = HazardModelsB1.SwallowBall(t, new Vector3(2.45f, 0f, 0f), 0.7f, mouthRight: false);
             var cannon = HazardModelsB1.Cannon(t, new Vector3(-2.4f, ShelfY, 0f), facingRight: true, elevation: 5f, shootForceUp: 100f);
             var pipe = HazardModelsB1.CratePipe(t, new Vector3(0.3f, Height - 1.3f, 0f), length: 1.1f);
-            var bin = HazardModelsB1.CrateBin(t, new Vector3(0.3f, 0f, 0f), 1.3f, 0.7f);
+            var bin = HazardModelsB1.CrateBin(t, new Vector3(0.3f, 0f, 0f), 1.1f, 0.7f);
 
             var skins = CharacterSkin.Presets;
             var dolls = new List<RagDollHandler>
             {
-                DragRagdoll.Build(new Vector3(-1f, 0f, 0f), VectorMath.Euler(0, 180, 0), skins[1], active: true, name: "Trap Doll"),
-                DragRagdoll.Build(new Vector3(1.05f, 0f, 0f), VectorMath.Euler(0, 200, 0), skins[2], active: true, name: "Ball Doll"),
+                DragRagdoll.Build(new Vector3(-0.75f, 0f, 0f), VectorMath.Euler(0, 180, 0), skins[1], active: true, name: "Trap Doll"),
+                DragRagdoll.Build(new Vector3(1.3f, 0f, 0f), VectorMath.Euler(0, 200, 0), skins[2], active: true, name: "Ball Doll"),
                 DragRagdoll.Build(new Vector3(2.3f, ShelfY, 0f), VectorMath.Euler(0, 160, 0), skins[3], active: true, name: "Cannon Doll"),
             };
 

@@ -76,8 +76,23 @@ public sealed class Pockeball : Component, IRagdollHazard
         var root = victim?.RootBone;
         if (victim == null || victim.IsDestroyed || root == null || root.IsDestroyed || target == null) return;
         _swallowing = true;
-        Tweens.MoveTo(root.Transform, target.Position, SwallowTime).SetLink(victim.Entity);
-        Tweens.ScaleTo(root.Transform, 0.5f, SwallowTime).SetLink(victim.Entity).OnComplete(() => Swallowed(victim));
+        // The root bone goes to the target and the body shrinks to half, in 0.75 s, no snapping. Our ragdoll's parts
+        // are the root bone's siblings, not its children, so moving the root bone alone would pull the pelvis out of
+        // a body left standing: the whole body (the parts' common parent) moves and shrinks, carried so that its
+        // root bone travels in a straight line to the target.
+        var body = victim.Transform;
+        var startRoot = root.Transform.Position;
+        var rootInBody = body.InverseTransformPoint(startRoot);
+        var startScale = body.LocalScale;
+        var end = target.Position;
+        Tweens.To(0f, 1f, SwallowTime, u =>
+        {
+            if (victim.IsDestroyed) return;
+            float s = 1f + (0.5f - 1f) * u;
+            body.LocalScale = startScale * s;
+            var rootNow = startRoot + (end - startRoot) * u;
+            body.Position += rootNow - body.TransformPoint(rootInBody);
+        }).SetLink(victim.Entity).OnComplete(() => Swallowed(victim));
     }
 
     private void Swallowed(RagDollHandler victim)
