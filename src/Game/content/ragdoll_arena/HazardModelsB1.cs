@@ -74,15 +74,15 @@ public static class HazardModelsB1
         .AddScaleKey("Plate", 0.3f, Vector3.One));
 
     /// <summary>
-    /// A steel bear trap standing on <paramref name="at"/> (its plate's underside), jaws of radius 0.5 m flung wide
+    /// A steel bear trap standing on <paramref name="at"/> (its plate's underside), jaws of radius 0.42 m flung wide
     /// open with white teeth, a red pan in the middle and a chain to a stake. The first living body part on the pan
     /// snaps the jaws shut round it; the shut jaws bite with <paramref name="biteRate"/> a step per part inside (a
-    /// foot and shin caught die in about half a second). With <paramref name="resetAfterDelay"/> it opens again after
+    /// standing ragdoll has five or six parts in the ring, so at 1 it dies some 0.4 s after the snap). With <paramref name="resetAfterDelay"/> it opens again after
     /// <paramref name="resetDelay"/> s while its catch lives (give it a gentler bite, or the catch is dead by then).
     /// </summary>
-    public static BearTrap BearTrap(Transform parent, Vector3 at, bool resetAfterDelay = false, float resetDelay = 1f, float biteRate = 2.5f)
+    public static BearTrap BearTrap(Transform parent, Vector3 at, bool resetAfterDelay = false, float resetDelay = 1f, float biteRate = 1f)
     {
-        const float r = 0.5f;
+        const float r = 0.42f;
         var root = Static("Bear Trap", parent, at, 0f);
         var plate = Child(root, "Plate", Vector3.Zero);
         Look(plate, "Base Plate", LevelKitMesh.Box(new Vector3(1.3f, 0.06f, 0.6f), 0.025f), TrapDark, new Vector3(0, 0.03f, 0));
@@ -220,7 +220,7 @@ public static class HazardModelsB1
         var button = Child(body, "Button", new Vector3(0, 0, -radius * 0.99f));
         button.Transform.LocalRotation = VectorMath.Euler(90, 0, 0);
         Look(button, "Button Ring", Mesh.Cylinder, BallBand, Vector3.Zero, new Vector3(radius * 0.5f, 0.04f, radius * 0.5f));
-        Look(button, "Button Face", Mesh.Cylinder, BallBottom, new Vector3(0, 0.05f, 0), new Vector3(radius * 0.32f, 0.03f, radius * 0.32f));
+        Look(button, "Button Face", Mesh.Cylinder, BallBottom, new Vector3(0, -0.05f, 0), new Vector3(radius * 0.32f, 0.03f, radius * 0.32f));
 
         // The lid, hinged at the back edge, opens upwards towards the mouth's side; its eyes look that way.
         var lid = Child(body, "Lid", new Vector3(-side * radius, radius * 0.035f, 0));
@@ -398,6 +398,7 @@ public static class HazardModelsB1
             var holder = new Entity("Crate Pipe Template");
             var crate = DragProps.Crate(holder.Transform, new Vector3(0, -crateSize / 2f, 0), crateSize);
             crate.Entity.Transform.SetParent(null, true);
+            crate.Entity.AddComponent<CarryLoosePieces>().prop = crate;
             manager.ObjectTemplate = crate.Entity;
         }
         var anim = root.AddComponent<ClipPlayer>();
@@ -530,6 +531,37 @@ public static class HazardModelsB1
         var m = new Mesh("Dome");
         m.SetData(v.ToArray(), n.ToArray(), tri.ToArray());
         return m;
+    }
+}
+
+/// <summary>
+/// Keeps a falling prop's loose pieces (the crate's boards: still bodies under it until it bursts) with it. The
+/// physics leaves a still body where it was when only its parent moves, so a crate dropped from the pipe fell out
+/// of its own boards and left them hanging in the air under the pipe. Each step, every piece still under the prop
+/// and still is moved to its place on it.
+/// </summary>
+public sealed class CarryLoosePieces : Component
+{
+    public DragToucableScript? prop;
+
+    [NotCopied] private readonly List<(Rigidbody piece, Vector3 at, Quaternion turn)> _places = new();
+
+    protected override void Start()
+    {
+        if (prop == null) return;
+        foreach (var piece in prop.parts)
+            if (piece != null) _places.Add((piece, piece.Transform.LocalPosition, piece.Transform.LocalRotation));
+    }
+
+    protected override void FixedUpdate()
+    {
+        var t = Transform;
+        foreach (var (piece, at, turn) in _places)
+        {
+            if (piece.IsDestroyed || !piece.IsKinematic || piece.Transform.Parent != t) continue;
+            piece.MovePosition(t.TransformPoint(at));
+            piece.MoveRotation(t.Rotation * turn);
+        }
     }
 }
 

@@ -47,7 +47,7 @@ public static class HazardPlaygroundB
             var t = room.Transform;
             BuildRoom(t);
 
-            var trap = HazardModelsB1.BearTrap(t, new Vector3(-1.85f, 0f, 0f), resetAfterDelay: true, resetDelay: 1.5f, biteRate: 1.2f);
+            var trap = HazardModelsB1.BearTrap(t, new Vector3(-1.85f, 0f, 0f));
             var ball = HazardModelsB1.SwallowBall(t, new Vector3(2.45f, 0f, 0f), 0.7f, mouthRight: false);
             var cannon = HazardModelsB1.Cannon(t, new Vector3(-2.4f, ShelfY, 0f), facingRight: true, elevation: 5f, shootForceUp: 100f);
             var pipe = HazardModelsB1.CratePipe(t, new Vector3(0.3f, Height - 1.3f, 0f), length: 1.1f);
