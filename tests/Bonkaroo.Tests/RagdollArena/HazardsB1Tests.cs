@@ -327,6 +327,22 @@ public sealed class HazardsB1Tests
     }
 
     [Fact]
+    public void A_crate_from_the_pipe_falls_with_its_boards_and_bursts_into_them_where_it_landed()
+    {
+        using var y = new Yard();
+        var pipe = HazardModelsB1.CratePipe(y.Root.Transform, new Vector3(0, 6f, 0), delay: 1f, crateSize: 0.7f);
+        y.Seconds(1.02f);
+        var crate = World.Current.Roots.Select(e => e.GetComponent<DragToucableScript>()).Single(p => p != null)!;
+        y.Seconds(2f);
+        Assert.True(crate.Transform.Position.Y < 1f, $"crate at {crate.Transform.Position}");
+        Assert.All(crate.parts, b => Assert.True(Vector3.Distance(b.Transform.Position, crate.Transform.Position) < 0.6f,
+            $"{b.Name} at {b.Transform.Position}, crate at {crate.Transform.Position}"));
+        crate.Explode();
+        y.F.Step();
+        Assert.All(crate.parts, b => Assert.True(b.Transform.Position.Y < 1.5f));
+    }
+
+    [Fact]
     public void Burst_crates_and_their_planks_go_when_the_pipe_retires_them()
     {
         using var y = new Yard();
