@@ -184,6 +184,31 @@ public sealed class HazardsB1Tests
         Assert.Single(y.Deaths);
     }
 
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(12f)]
+    public void A_ragdoll_flung_into_the_ball_is_swallowed_however_hard_it_strikes(float speed)
+    {
+        using var y = new Yard();
+        var ball = HazardModelsB1.SwallowBall(y.Root.Transform, new Vector3(1.6f, 0f, 0f), 0.8f);
+        var doll = y.Doll(new Vector3(0f, 0.3f, 0f));
+        y.F.Step();
+        foreach (var p in doll.RagDollBodyPoints) p._rigidbody!.Velocity = new Vector3(speed, 1f, 0f);
+        int caught = -1, died = -1;
+        for (int step = 0; step < 100; step++)
+        {
+            y.F.Step();
+            if (caught < 0 && ball.isTriggered) caught = step;
+            if (died < 0 && !doll.IsAlive) died = step;
+        }
+        // Alive when caught (the knock on the ball does not kill), dead when swallowed, 0.75 s later.
+        Assert.True(caught >= 0);
+        Assert.InRange(died - caught, 36, 39);
+        Assert.Same(doll, ball.ragdoll);
+        Assert.Equal(("hazard", nameof(Pockeball)), y.Killed());
+        Assert.All(doll.RagDollBodyPoints, p => Assert.False(p.Entity.ActiveSelf));
+    }
+
     [Fact]
     public void A_second_ragdoll_touching_the_ball_in_the_same_step_is_left_alone_and_the_first_is_still_swallowed()
     {

@@ -111,8 +111,9 @@ public static class HazardModelsB1
         trap.resetDelay = resetDelay;
         // The pan: what a foot treads on (a trigger, so the foot stands on the floor below it, not on the plate).
         var panTrigger = root.AddComponent<BoxCollider>();
-        panTrigger.Center = new Vector3(0, 0.2f, 0);
-        panTrigger.Size = new Vector3(0.8f, 0.32f, 0.6f);
+        // 0.45 m tall: a foot dropping on it at 8 m/s is inside a step before it strikes the floor, alive.
+        panTrigger.Center = new Vector3(0, 0.26f, 0);
+        panTrigger.Size = new Vector3(0.8f, 0.45f, 0.6f);
         panTrigger.IsTrigger = true;
         trap.colliders.Add(panTrigger);
         // Shut: two steel cheeks hold the leg from the sides, and the teeth bite what is between them.
@@ -201,6 +202,9 @@ public static class HazardModelsB1
         float d = radius * 2f;
         float side = mouthRight ? 1f : -1f;
         var root = Static("Swallow Ball", parent, at + new Vector3(0, radius, 0), 0f);
+        // A ragdoll flung into the ball is the ball's to eat: were the knock to kill it first, it would die on the
+        // ball's skin and lie on top of it, a dead part that the ball no longer takes.
+        root.Tag = RagDollHandler.SafeColliderTag;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 60f;
         rb.IsKinematic = true;
