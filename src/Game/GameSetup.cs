@@ -42,6 +42,7 @@ public static class GameSetup
         world.Scenes.Register(DragPlayground.SceneNumber, "DragPlayground", DragPlayground.Build);
         world.Scenes.Register(DragLevelViewer.SceneNumber, "DragLevelViewer", DragLevelViewer.Build);
         world.Scenes.Register(HazardPlaygroundC.SceneNumber, "HazardPlaygroundC", HazardPlaygroundC.Build);
+        world.Scenes.Register(HazardPlaygroundB.SceneNumber, "HazardPlaygroundB", HazardPlaygroundB.Build);
         Bonkaroo.Game.Audio.GameAudio.Install(world);
         SlowMotionReset.Install(world);
     }
