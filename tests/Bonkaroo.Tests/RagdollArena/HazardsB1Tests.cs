@@ -352,6 +352,23 @@ public sealed class HazardsB1Tests
     }
 
     [Fact]
+    public void A_level_crate_dropped_or_dragged_keeps_its_boards_with_it()
+    {
+        using var y = new Yard();
+        var crate = DragProps.Crate(y.Root.Transform, new Vector3(0, 3f, 0), 0.8f);
+        y.Seconds(1.5f); // falls and lands
+        var rb = crate.GetComponent<Rigidbody>()!;
+        for (int i = 0; i < 25; i++)
+        {
+            rb.Velocity = new Vector3(3f, 0.5f, 0f); // pulled sideways, as the hand does
+            y.F.Step();
+        }
+        Assert.True(crate.Transform.Position.X > 1f, $"crate at {crate.Transform.Position}");
+        Assert.All(crate.parts, b => Assert.True(Vector3.Distance(b.Transform.Position, crate.Transform.Position) < 0.6f,
+            $"{b.Name} at {b.Transform.Position}, crate at {crate.Transform.Position}"));
+    }
+
+    [Fact]
     public void A_crate_from_the_pipe_falls_with_its_boards_and_bursts_into_them_where_it_landed()
     {
         using var y = new Yard();

@@ -108,6 +108,9 @@ public static class DragProps
         prop.explosionRadius = size * 2f;
         prop.explodeUpwardsModifier = 0.4f;
         prop.ShowParticle = Burst(e, "Crate Splinters", size, ParticleKind.Splinters, DragPropSounds.CrateCrack, 0.8f);
+        // The boards are still bodies under the crate's body, which the physics leaves where they are when only their
+        // parent moves: they ride along until the burst frees them.
+        e.AddComponent<CarryLoosePieces>().prop = prop;
         return prop;
     }
 
@@ -818,5 +821,36 @@ public static class DragPropSounds
             }
             return knock + band.Band(n, 1800f, 3f) * s * 1.6f;
         });
+    }
+}
+
+/// <summary>
+/// Keeps a falling prop's loose pieces (the crate's boards: still bodies under it until it bursts) with it. The
+/// physics leaves a still body where it was when only its parent moves, so a crate dropped from the pipe fell out
+/// of its own boards and left them hanging in the air under the pipe. Each step, every piece still under the prop
+/// and still is moved to its place on it.
+/// </summary>
+public sealed class CarryLoosePieces : Component
+{
+    public DragToucableScript? prop;
+
+    [NotCopied] private readonly List<(Rigidbody piece, Vector3 at, Quaternion turn)> _places = new();
+
+    protected override void Start()
+    {
+        if (prop == null) return;
+        foreach (var piece in prop.parts)
+            if (piece != null) _places.Add((piece, piece.Transform.LocalPosition, piece.Transform.LocalRotation));
+    }
+
+    protected override void FixedUpdate()
+    {
+        var t = Transform;
+        foreach (var (piece, at, turn) in _places)
+        {
+            if (piece.IsDestroyed || !piece.IsKinematic || piece.Transform.Parent != t) continue;
+            piece.MovePosition(t.TransformPoint(at));
+            piece.MoveRotation(t.Rotation * turn);
+        }
     }
 }

@@ -402,7 +402,6 @@ public static class HazardModelsB1
             var holder = new Entity("Crate Pipe Template");
             var crate = DragProps.Crate(holder.Transform, new Vector3(0, -crateSize / 2f, 0), crateSize);
             crate.Entity.Transform.SetParent(null, true);
-            crate.Entity.AddComponent<CarryLoosePieces>().prop = crate;
             manager.ObjectTemplate = crate.Entity;
         }
         var anim = root.AddComponent<ClipPlayer>();
@@ -535,37 +534,6 @@ public static class HazardModelsB1
         var m = new Mesh("Dome");
         m.SetData(v.ToArray(), n.ToArray(), tri.ToArray());
         return m;
-    }
-}
-
-/// <summary>
-/// Keeps a falling prop's loose pieces (the crate's boards: still bodies under it until it bursts) with it. The
-/// physics leaves a still body where it was when only its parent moves, so a crate dropped from the pipe fell out
-/// of its own boards and left them hanging in the air under the pipe. Each step, every piece still under the prop
-/// and still is moved to its place on it.
-/// </summary>
-public sealed class CarryLoosePieces : Component
-{
-    public DragToucableScript? prop;
-
-    [NotCopied] private readonly List<(Rigidbody piece, Vector3 at, Quaternion turn)> _places = new();
-
-    protected override void Start()
-    {
-        if (prop == null) return;
-        foreach (var piece in prop.parts)
-            if (piece != null) _places.Add((piece, piece.Transform.LocalPosition, piece.Transform.LocalRotation));
-    }
-
-    protected override void FixedUpdate()
-    {
-        var t = Transform;
-        foreach (var (piece, at, turn) in _places)
-        {
-            if (piece.IsDestroyed || !piece.IsKinematic || piece.Transform.Parent != t) continue;
-            piece.MovePosition(t.TransformPoint(at));
-            piece.MoveRotation(t.Rotation * turn);
-        }
     }
 }
 
