@@ -772,8 +772,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 bound = texture;
             }
             Rlgl.CheckRenderBatchLimit(corners);
-            Rlgl.SetTexture(bound);
+            // After Begin: a Begin that changes the draw mode starts its draw on the default texture.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(bound);
             for (int i = 0; i < corners; i++)
             {
                 ref readonly var v = ref _ribbon[i];

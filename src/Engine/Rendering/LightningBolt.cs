@@ -42,6 +42,12 @@ public sealed class LightningBolt : Component
     /// <summary>The bolt bends within the plane across this axis (the play plane's z by default).</summary>
     public Vector3 PlaneNormal = Vector3.UnitZ;
 
+    /// <summary>
+    /// Adds its light to what is behind: right against a dark sky, but on a bright wall the glow washes out to white,
+    /// so by day leave it off and the glow's colour shows.
+    /// </summary>
+    public bool Additive;
+
     /// <summary>Optional light that flashes with the bolt.</summary>
     public Light? Flash;
     public float FlashIntensity = 3f;
@@ -152,7 +158,7 @@ public sealed class LightningBolt : Component
         e.Transform.SetParent(Transform, false);
         var line = e.AddComponent<LineRenderer>();
         line.UseWorldSpace = true;
-        line.Additive = true;
+        line.Additive = Additive;
         line.SharedMaterial = glow ? GlowMaterial : CoreMaterial;
         return line;
     }
