@@ -750,6 +750,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (onTop) Rlgl.DisableDepthTest();
         else Rlgl.EnableDepthTest();
+        // Lines are see-through ribbons: tested against the scene but never writing depth, so one laid over another
+        // in the same place (a bolt's core inside its glow) shows whole instead of fighting it pixel by pixel.
+        Rlgl.DisableDepthMask();
 
         uint defaultTexture = Rlgl.GetTextureIdDefault();
         uint bound = defaultTexture;
@@ -792,6 +795,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.SetTexture(defaultTexture);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.EnableBackfaceCulling();

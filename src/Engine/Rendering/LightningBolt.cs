@@ -165,8 +165,9 @@ public sealed class LightningBolt : Component
 
     private void Show(bool on)
     {
-        foreach (var l in _cores) if (l != null && !l.IsDestroyed) l.Entity.SetActive(on);
+        // Glows first: lines draw in the order they came on, and each core has to lie on top of its glow.
         foreach (var l in _glows) if (l != null && !l.IsDestroyed) l.Entity.SetActive(on);
+        foreach (var l in _cores) if (l != null && !l.IsDestroyed) l.Entity.SetActive(on);
         if (Flash != null && !Flash.IsDestroyed)
         {
             Flash.Enabled = on;
@@ -247,13 +248,14 @@ public sealed class LightningBolt : Component
             _cores[i].Width = CoreWidth * w * rng.Range(0.8f, 1.2f);
             _cores[i].Color = CoreColor * new Color(1f, 1f, 1f, k);
             _glows[i].Width = GlowWidth * w * rng.Range(0.75f, 1.25f);
-            _glows[i].Color = GlowColor * new Color(k, k, k, k);
+            // Added light fades by its colour, blended light by its alpha (darkening it would turn it grey).
+            _glows[i].Color = Additive ? GlowColor * new Color(k, k, k, k) : GlowColor * new Color(1f, 1f, 1f, k);
         }
         if (Flash != null && !Flash.IsDestroyed) Flash.Intensity = FlashIntensity * k;
     }
 
     private static readonly Lazy<Material> _core = new(() => new Material(Color.White, "Bolt Core") { Unlit = true, Texture = SoftStrip(0.6f) });
-    private static readonly Lazy<Material> _glow = new(() => new Material(Color.White, "Bolt Glow") { Unlit = true, Texture = SoftStrip(0.22f) });
+    private static readonly Lazy<Material> _glow = new(() => new Material(Color.White, "Bolt Glow") { Unlit = true, Texture = SoftStrip(0.4f) });
 
     /// <summary>The bolt's white-hot core: a strip solid in the middle with soft edges across its width.</summary>
     public static Material CoreMaterial => _core.Value;

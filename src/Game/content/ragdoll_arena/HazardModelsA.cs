@@ -190,7 +190,7 @@ public static class HazardModelsA
         bolt.EndPoint = boltTo.Transform;
         bolt.Duration = 0.45f;
         bolt.Reforks = 4;
-        bolt.Jaggedness = 0.09f;
+        bolt.Jaggedness = 0.12f;
         bolt.CoreWidth = 0.13f;
         bolt.GlowWidth = 0.8f;
         bolt.CoreColor = Color.FromHex("#FFFBD6");
