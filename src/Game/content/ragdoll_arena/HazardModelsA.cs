@@ -425,8 +425,9 @@ public static class HazardModelsA
     /// helmet on an arm reaching <paramref name="reach"/> metres to the right. Pressing the button (tap it, or the
     /// level's event calls <see cref="BrainShockMachine.OnBtnToggle"/>) squashes it down, swings the needle and zaps
     /// a bolt from the coil to the helmet: for 0.6 s a living part under the helmet takes <paramref name="damageRate"/> a step.
+    /// A ragdoll standing with its feet level with the console, <paramref name="reach"/> + 0.35 m to its right, wears it.
     /// </summary>
-    public static BrainShockMachine BrainShock(Transform parent, Vector3 at, float reach = 1.4f, float damageRate = 5f)
+    public static BrainShockMachine BrainShock(Transform parent, Vector3 at, float reach = 1.4f, float damageRate = 8f)
     {
         var root = Static("Brain Shock Machine", parent, at, 0f);
         Solid(root, "Console", new Vector3(0, 0.3f, 0), new Vector3(0.8f, 0.6f, 0.7f), MachineMint);
@@ -451,8 +452,9 @@ public static class HazardModelsA
         Look(coil, "Coil Core", Mesh.Cylinder, Gunmetal, new Vector3(0, 0.2f, 0), new Vector3(0.06f, 0.22f, 0.06f));
         var ball = Look(coil, "Spark Ball", Mesh.Sphere, Spark, new Vector3(0, 0.5f, 0), new Vector3(0.16f));
         // The helmet on its arm: a steel colander with a red bulb, a cable back to the console.
-        var arm = Child(root, "Helmet Arm", new Vector3(0.35f, 1.3f, 0.15f));
-        Look(arm, "Arm Post", Mesh.Cylinder, Gunmetal, new Vector3(0, -0.36f, 0), new Vector3(0.07f, 0.36f, 0.07f));
+        // High enough that the helmet comes down over the head of a ragdoll standing under it (1.75 m tall).
+        var arm = Child(root, "Helmet Arm", new Vector3(0.35f, 2.05f, 0.15f));
+        Look(arm, "Arm Post", Mesh.Cylinder, Gunmetal, new Vector3(0, -0.74f, 0), new Vector3(0.07f, 0.74f, 0.07f));
         Look(arm, "Arm Beam", LevelKitMesh.Box(new Vector3(reach, 0.08f, 0.08f), 0.02f), Gunmetal, new Vector3(reach / 2f, 0, 0));
         var helmet = Child(arm, "Helmet", new Vector3(reach, -0.22f, -0.15f));
         Look(helmet, "Colander", Mesh.Sphere, Chrome, Vector3.Zero, new Vector3(0.46f, 0.3f, 0.46f));
@@ -467,7 +469,7 @@ public static class HazardModelsA
         box.Enabled = false;
         var burn = zone.AddComponent<DealDamageOverTime>();
         burn.damageRate = damageRate;
-        burn.forceToApply = 0.7f;
+        burn.forceToApply = 0.15f; // a buzz, not a shove: a harder one pushed a standing ragdoll out from under the helmet
 
         var boltEntity = Child(root, "Zap Bolt", Vector3.Zero);
         var bolt = boltEntity.AddComponent<LightningBolt>();

@@ -37,13 +37,13 @@ public static class HazardPlaygroundA
             HazardModelsA.Lightning(level, new Vector3(-0.9f, 0f, 0f), height: 4.6f);
             HazardModelsA.Fan(level, new Vector3(0.9f, 0f, 0f), blowAngleZ: 0f, reach: 2.2f);
             HazardModelsA.Laser(level, new Vector3(-HalfWidth + 0.25f, 2.6f, 0f), new Vector3(-1.6f, 2.6f, 0f));
-            HazardModelsA.PunchingBag(level, new Vector3(3.2f, Height, 0f), drop: 2.2f);
+            HazardModelsA.PunchingBag(level, new Vector3(3.4f, 4.2f, 0f), drop: 1.3f);
             Shelf(level, new Vector3(2.2f, 4.4f, 0f), 3.6f);
             HazardModelsA.BrainShock(level, new Vector3(1.3f, 4.5f, 0f), reach: 1.3f);
 
             var skins = CharacterSkin.Presets;
             DragRagdoll.Build(new Vector3(0.15f, 0f, 0f), VectorMath.Euler(0, 180, 0), skins[1], active: true, name: "Stander");
-            DragRagdoll.Build(new Vector3(2.6f, 4.5f, 0f), VectorMath.Euler(0, 180, 0), skins[2], active: true, name: "Volunteer");
+            DragRagdoll.Build(new Vector3(2.95f, 4.5f, 0f), VectorMath.Euler(0, 180, 0), skins[2], active: true, name: "Volunteer");
             var limp = RagdollBuilder.Build(RagdollKind.Limp, new Vector3(3.4f, 0.05f, 0f), VectorMath.Euler(0, 160, 0), skins[3], "Floppy");
             SkinOutfits.Dress(limp);
             DragRagdoll.Attach(limp);
