@@ -352,4 +352,33 @@ public sealed class HazardsATests
         Assert.False(body.IsAlive);
         Assert.Contains($"\"by\":\"{nameof(BrainShockMachine)}\"", y.KillLine());
     }
+
+    // ------------------------------------------------------------------ the playground
+
+    [Fact]
+    public void The_drag_bot_clears_the_hazard_playground_without_a_logged_error()
+    {
+        var world = new World(12);
+        world.MakeCurrent();
+        var errors = new List<string>();
+        Log.SetSink((level, text) => { if (level >= LogLevel.Error) errors.Add(text); });
+        try
+        {
+            world.Screen.Width = 540;
+            world.Screen.Height = 960;
+            Bonkaroo.Game.Weapons.AutoPlayBot.Enabled = true;
+            world.Scenes.Register(Bonkaroo.Game.Content.Scenes.HazardPlaygroundA.SceneNumber, "HazardPlaygroundA", Bonkaroo.Game.Content.Scenes.HazardPlaygroundA.Build);
+            SceneManager.LoadScene(Bonkaroo.Game.Content.Scenes.HazardPlaygroundA.SceneNumber);
+            world.Frame(1f / 60f);
+            var ragdolls = world.FindObjectsOfType<RagDollHandler>();
+            Assert.Equal(3, ragdolls.Count);
+            for (int i = 0; i < 60 * 40 && ragdolls.Any(r => r.IsAlive); i++) world.Frame(1f / 60f);
+            Assert.All(ragdolls, r => Assert.False(r.IsAlive));
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            Log.SetSink(null);
+        }
+    }
 }
