@@ -53,7 +53,7 @@ public static class HazardModelsA
     private static readonly Lazy<Material> _laserBeam = new(() => new Material(Color.White, "Laser Beam") { Unlit = true, Texture = LaserTexture() });
     private static readonly Lazy<Material> _funnel = new(() => new Material(new Color(0.8f, 0.84f, 0.93f, 0.62f), "Tornado Funnel")
     { Texture = SwirlTexture(), DoubleSided = true, Smoothness = 0f, Specular = 0f, TextureScale = new Vector2(3f, 1f) });
-    private static readonly Lazy<Material> _funnelCore = new(() => new Material(new Color(0.55f, 0.58f, 0.7f, 0.9f), "Tornado Core")
+    private static readonly Lazy<Material> _funnelCore = new(() => new Material(new Color(0.68f, 0.71f, 0.8f, 0.85f), "Tornado Core")
     { Texture = SwirlTexture(), DoubleSided = true, Smoothness = 0.1f, Specular = 0.05f, TextureScale = new Vector2(2f, 1f) });
     private static readonly Lazy<Mesh> _funnelMesh = new(() => Lathe(y => 0.18f + 1.05f * MathF.Pow(y, 1.7f), 28, 12, "Tornado Funnel"));
     private static readonly Lazy<Mesh> _coreMesh = new(() => Lathe(y => 0.1f + 0.6f * MathF.Pow(y, 1.9f), 24, 10, "Tornado Core"));
@@ -258,6 +258,10 @@ public static class HazardModelsA
             Turned(Look(arm, "Junk Bit", LevelKitMesh.Box(bits[i].size, 0.02f), bits[i].m, new Vector3(bits[i].r, 0, 0)), new Vector3(i * 40f, 0, 30f));
             Spin(arm, new Vector3(0, -300f - 60f * i, 0));
         }
+        // The storm it hangs from: a flat grey cloud cap over the funnel's mouth.
+        var cap = Child(funnel, "Cloud Cap", new Vector3(0, height + 0.05f, 0.1f));
+        (Vector3 p, float s)[] capPuffs = { (new(0, 0, 0), 1.2f), (new(-0.8f, -0.05f, 0.05f), 0.8f), (new(0.8f, -0.05f, 0.05f), 0.85f), (new(-0.3f, 0.2f, 0.15f), 0.7f), (new(0.35f, 0.18f, 0.15f), 0.7f) };
+        foreach (var (p, sz) in capPuffs) Look(cap, "Cap Puff", Mesh.Sphere, CloudLight, p, new Vector3(sz * 1.2f, sz * 0.5f, sz * 0.9f));
         var dust = Child(root, "Dust", new Vector3(0, 0.05f, 0)).AddComponent<ParticleSystem>();
         dust.Looping = true;
         dust.Duration = 1f;
