@@ -92,6 +92,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private long _frame;
     private readonly Vector4[] _planes = new Vector4[6];
     private Vector3[] _lineScratch = new Vector3[64];
+    private LineVertex[] _ribbon = new LineVertex[384];
 
     /// <summary>Draw calls and triangles of the last frame, per pass (the frame-time overlay shows them).</summary>
     public RenderStats Stats;
@@ -749,55 +750,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (onTop) Rlgl.DisableDepthTest();
         else Rlgl.EnableDepthTest();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        // Lines are see-through ribbons: tested against the scene but never writing depth, so one laid over another
+        // in the same place (a bolt's core inside its glow) shows whole instead of fighting it pixel by pixel.
+        Rlgl.DisableDepthMask();
 
+        uint defaultTexture = Rlgl.GetTextureIdDefault();
+        uint bound = defaultTexture;
+        bool additive = false;
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
-            int n = line.PositionCount;
-            if (n < 2 || !line.Visible || line.DrawOnTop != onTop) continue;
-            if (_lineScratch.Length < n + 1) _lineScratch = new Vector3[Math.Max(n + 1, _lineScratch.Length * 2)];
-            for (int i = 0; i < n; i++) _lineScratch[i] = line.GetWorldPosition(i);
-            int count = n;
-            if (line.Loop) _lineScratch[count++] = _lineScratch[0];
-            var tint = line.SharedMaterial?.Color ?? EColor.White;
-            Rlgl.CheckRenderBatchLimit(6 * count);
-            Rlgl.Begin(DrawMode.Triangles);
-            Vector3 prevL = default, prevR = default;
-            EColor prevC = default;
-            for (int i = 0; i < count; i++)
+            if (line.PositionCount < 2 || !line.Visible || line.DrawOnTop != onTop) continue;
+            int corners = LineRibbon.Build(line, camPos, ref _lineScratch, ref _ribbon);
+            if (corners == 0) continue;
+            uint texture = TextureId(line.SharedMaterial?.Texture);
+            if (texture != bound || line.Additive != additive)
             {
-                float t = count == 1 ? 0f : i / (float)(count - 1);
-                var p = _lineScratch[i];
-                var tangent = _lineScratch[Math.Min(i + 1, count - 1)] - _lineScratch[Math.Max(i - 1, 0)];
-                var side = Vector3.Cross(tangent, camPos - p);
-                side = VectorMath.SafeNormalize(side) * (0.5f * (line.StartWidth + (line.EndWidth - line.StartWidth) * t));
-                var col = EColor.Lerp(line.StartColor, line.EndColor, t) * tint;
-                var left = p - side;
-                var right = p + side;
-                if (i > 0)
+                Rlgl.DrawRenderBatchActive();
+                if (line.Additive != additive)
                 {
-                    Vertex(prevL, prevC); Vertex(left, col); Vertex(prevR, prevC);
-                    Vertex(prevR, prevC); Vertex(left, col); Vertex(right, col);
+                    additive = line.Additive;
+                    Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
                 }
-                prevL = left;
-                prevR = right;
-                prevC = col;
+                bound = texture;
+            }
+            Rlgl.CheckRenderBatchLimit(corners);
+            // After Begin: a Begin that changes the draw mode starts its draw on the default texture.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(bound);
+            for (int i = 0; i < corners; i++)
+            {
+                ref readonly var v = ref _ribbon[i];
+                var (r, g, b, a) = v.Color.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
             }
             Rlgl.End();
         }
+        if (additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        Rlgl.SetTexture(defaultTexture);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
-
-        static void Vertex(Vector3 p, EColor c)
-        {
-            var (r, g, b, a) = c.ToBytes();
-            Rlgl.Color4ub(r, g, b, a);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
     }
 
     // ------------------------------------------------------------------ uploads

@@ -43,6 +43,7 @@ public static class GameSetup
         world.Scenes.Register(DragLevelViewer.SceneNumber, "DragLevelViewer", DragLevelViewer.Build);
         world.Scenes.Register(HazardPlaygroundC.SceneNumber, "HazardPlaygroundC", HazardPlaygroundC.Build);
         world.Scenes.Register(HazardPlaygroundB.SceneNumber, "HazardPlaygroundB", HazardPlaygroundB.Build);
+        world.Scenes.Register(HazardPlaygroundA.SceneNumber, "HazardPlaygroundA", HazardPlaygroundA.Build);
         Bonkaroo.Game.Audio.GameAudio.Install(world);
         SlowMotionReset.Install(world);
     }

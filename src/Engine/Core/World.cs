@@ -48,6 +48,7 @@ public sealed partial class World
     private readonly List<Component> _startQueue = new();
     private readonly List<Entity> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(Entity Entity, double Due)> _delayedDestroys = new();
     private readonly List<EngineSystem> _systems = new();
     private readonly List<Component> _deferred = new();
     private int _deferDepth;
@@ -173,6 +174,7 @@ public sealed partial class World
 
             // 4. delayed calls and coroutines
             Timers.RunDue();
+            RunDelayedDestroys();
             Coroutines.RunFrame();
 
             // 5. animation, look-at
@@ -439,6 +441,67 @@ public sealed partial class World
         }
         e.DestroyQueued = true;
         _destroyQueue.Add(e);
+    }
+
+    /// <summary>
+    /// Destroys the entity and its children <paramref name="delay"/> seconds of scaled game time from now (frozen
+    /// while the time scale is 0), at the end of the frame in which the time is up, whether it is active or not. A
+    /// delay of 0 or less is <see cref="Destroy(Entity)"/>. Asking again keeps the earlier time. An entity destroyed
+    /// before its time (by hand, with its parent, or by a scene load) is simply dropped from the list.
+    /// </summary>
+    public void Destroy(Entity e, float delay)
+    {
+        if (e.IsDestroyed || e.DestroyQueued) return;
+        if (e.World != this)
+        {
+            if (e.World == null) throw new InvalidOperationException($"'{e.Name}' is a template; templates are not destroyed.");
+            e.World.Destroy(e, delay);
+            return;
+        }
+        if (!(delay > 0f))
+        {
+            Destroy(e);
+            return;
+        }
+        double due = Clock.Time + delay;
+        for (int i = 0; i < _delayedDestroys.Count; i++)
+        {
+            if (_delayedDestroys[i].Entity != e) continue;
+            if (due < _delayedDestroys[i].Due) _delayedDestroys[i] = (e, due);
+            return;
+        }
+        _delayedDestroys.Add((e, due));
+    }
+
+    /// <summary>Entities waiting for a delayed destroy (those not yet gone).</summary>
+    public int PendingDelayedDestroys
+    {
+        get
+        {
+            int n = 0;
+            foreach (var (e, _) in _delayedDestroys)
+                if (!e.IsDestroyed && !e.DestroyQueued) n++;
+            return n;
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        double now = Clock.Time;
+        int kept = 0;
+        for (int i = 0; i < _delayedDestroys.Count; i++)
+        {
+            var (e, due) = _delayedDestroys[i];
+            if (e.IsDestroyed || e.DestroyQueued) continue; // gone early: nothing holds it any more
+            if (due <= now + 1e-9)
+            {
+                Destroy(e);
+                continue;
+            }
+            _delayedDestroys[kept++] = (e, due);
+        }
+        _delayedDestroys.RemoveRange(kept, _delayedDestroys.Count - kept);
     }
 
     /// <summary>Destroys one component at the end of this frame.</summary>

@@ -4,7 +4,8 @@ namespace Bonkaroo.Engine.Rendering;
 
 /// <summary>
 /// A ribbon through a list of points that always faces the camera, its width and colour blended from the
-/// start to the end. Drawn unlit (its material's colour, when set, tints it).
+/// start to the end. Drawn unlit (its material's colour, when set, tints it). A material with a texture lays it along
+/// the line (<see cref="TextureMode"/>, the material's texture scale and offset; <see cref="LineRibbon"/>).
 /// </summary>
 public class LineRenderer : Component
 {
@@ -44,6 +45,12 @@ public class LineRenderer : Component
     }
 
     public Material? SharedMaterial { get; set; }
+
+    /// <summary>How the material's texture runs along the line.</summary>
+    public LineTextureMode TextureMode { get; set; } = LineTextureMode.Stretch;
+
+    /// <summary>Adds its colour to what is behind (a glow, a beam) instead of covering it by its alpha.</summary>
+    public bool Additive { get; set; }
 
     /// <summary>
     /// Drawn after everything else of the view (particles included) with no depth test, so nothing in the scene
