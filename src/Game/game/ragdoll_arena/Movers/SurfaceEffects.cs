@@ -145,3 +145,26 @@ public sealed class LightFilcker : Component
         lightMesh.SetPropertyBlock(pr);
     }
 }
+
+/// <summary>
+/// A conveyor's top: bodies touching it are brought up to the belt's <see cref="speed"/> along its x axis (no faster),
+/// a little every physics step, as friction would.
+/// </summary>
+public sealed class BeltCarry : Component
+{
+    /// <summary>Belt speed, m/s along the entity's x axis.</summary>
+    public float speed = 1.2f;
+
+    /// <summary>How quickly a body takes the belt's speed (1/s).</summary>
+    public float grip = 8f;
+
+    protected override void OnCollisionStay(Engine.Physics.Collision collision)
+    {
+        var rb = collision.Rigidbody;
+        if (rb == null || rb.IsKinematic) return;
+        var dir = Transform.Right;
+        float along = Vector3.Dot(rb.Velocity, dir);
+        float change = Mathf.Clamp(speed - along, -MathF.Abs(speed), MathF.Abs(speed)) * MathF.Min(1f, grip * Time.FixedDeltaTime);
+        if (MathF.Abs(change) > 1e-4f) rb.AddForce(dir * change, Engine.Physics.ForceMode.VelocityChange);
+    }
+}

@@ -138,3 +138,39 @@ public sealed class GizmoShow_Ragdoll : Component
             drawer.Line(at, NextPointInChain.Transform.Position, Cyan);
     }
 }
+
+/// <summary>
+/// The parachute's lines, drawn from the canopy's rim to the ragdoll's harness after every frame; when they snap the
+/// canopy sails up and away and is switched off once out of sight.
+/// </summary>
+public sealed class ParachuteLines : Component
+{
+    public Transform? harness;
+    public List<Engine.Rendering.LineRenderer> lines = new();
+    /// <summary>How far up the empty canopy sails, and in how long.</summary>
+    public float flyHeight = 8f, flyTime = 2.5f;
+
+    protected override void LateUpdate()
+    {
+        if (harness == null || harness.Entity.IsDestroyed) return;
+        var to = harness.Position;
+        foreach (var line in lines)
+        {
+            if (line == null || line.IsDestroyed) continue;
+            line.SetPosition(0, line.Transform.Position);
+            line.SetPosition(1, to);
+        }
+    }
+
+    public void FlyAway()
+    {
+        harness = null;
+        foreach (var line in lines)
+            if (line != null && !line.IsDestroyed) line.Enabled = false;
+        Engine.Tweening.Tweens.MoveTo(Transform, Transform.Position + new Vector3(0.8f, flyHeight, 0f), flyTime)
+            .SetEase(Engine.Tweening.Ease.InQuad);
+        Invoke(nameof(Gone), flyTime);
+    }
+
+    public void Gone() => Entity.SetActive(false);
+}
