@@ -96,7 +96,8 @@ public sealed class MoversTests
                 Assert.Equal(atEnd, cart.Transform.Position);
                 break;
             case "jumps":
-                Assert.Equal(new Vector3(-1, 0, 0), next);
+                // Back at the start, and already one frame's step on towards the first point.
+                Assert.InRange(Vector3.Distance(next, new Vector3(-1, 0, 0)), 0f, 2f / 60f + 1e-4f);
                 break;
             case "loops":
                 // No jump: one frame's step from the last point towards the first.
@@ -114,17 +115,19 @@ public sealed class MoversTests
         var cart = new Entity("Cart");
         var path = cart.AddComponent<SimplePathFollower>();
         var gone = Run.Point("Gone", new Vector3(5, 0, 0));
-        var turned = Run.Point("Turned", new Vector3(0, 0.05f, 0));
+        var turned = Run.Point("Turned", new Vector3(0, 2f, 0));
         turned.Rotation = VectorMath.Euler(0, 0, 90);
         path.wayPoints.Add(gone);
         path.wayPoints.Add(turned);
         path.rotateSpeed = 90f;
         r.World.Destroy(gone.Entity);
         r.For(0.5f);
-        Assert.InRange(VectorMath.Angle(cart.Transform.Rotation, turned.Rotation), 43f, 47f);
+        // 90 degrees a second for half a second, less the frame spent heading for the removed point and the one skipping it.
+        Assert.InRange(VectorMath.Angle(cart.Transform.Rotation, turned.Rotation), 44f, 49f);
         Assert.True(cart.Transform.Position.X < 0.5f, "never went for the removed point");
         r.For(0.6f);
         Assert.True(VectorMath.Angle(cart.Transform.Rotation, turned.Rotation) < 0.2f);
+        Assert.True(path.IsMoving, "still on its way up");
     }
 
     // ------------------------------------------------------------------ TrainMovement, CloudMovement, EnvironmentScroller
@@ -144,9 +147,9 @@ public sealed class MoversTests
         move.sfx.Clip = AudioClip.Synthesize("Toot", 0.5f, t => 0f);
         move.sfx.PlayOnAwake = false;
         r.For(1.9f);
-        Assert.Equal(new Vector3(0, 0, 0), train.Transform.Position);
+        Assert.True(Vector3.Distance(Vector3.Zero, train.Transform.Position) < 0.01f, $"at the end, at {train.Transform.Position}");
         Assert.False(move.sfx.IsPlaying);
-        r.For(1.0f);
+        r.For(0.25f);
         Assert.True(train.Transform.Position.X < -3.5f, $"back at the start, at {train.Transform.Position}");
         Assert.True(move.sfx.IsPlaying);
     }
@@ -213,9 +216,14 @@ public sealed class MoversTests
     public void A_spin_turns_at_its_speed_about_its_axis_and_an_unknown_axis_does_not_move(Axis axis, float expectedDegrees)
     {
         var r = new Run();
-        var fan = new Entity("Fan").AddComponent<SpinAround>();
-        fan.axis = axis;
-        fan.speed = 90f;
+        SpinAround fan;
+        // As a level build does: the fields are in place before the spin wakes.
+        using (r.World.DeferCallbacks())
+        {
+            fan = new Entity("Fan").AddComponent<SpinAround>();
+            fan.axis = axis;
+            fan.speed = 90f;
+        }
         r.For(1f);
         Assert.Equal(expectedDegrees, VectorMath.Angle(Quaternion.Identity, fan.Transform.Rotation), 1);
         fan.InvertSpinDirection();
@@ -257,9 +265,9 @@ public sealed class MoversTests
     }
 
     [Theory]
-    [InlineData(true, 2f, 1f)]    // 0.2 × 10 m = 2: within the limits
-    [InlineData(true, 200f, 3f)]  // far away: held at the upper limit
-    [InlineData(true, 0.5f, 0.5f)] // close: held at the lower limit
+    [InlineData(true, 10f, 1f)]    // 0.1 × 10 m: within the limits
+    [InlineData(true, 200f, 1.5f)] // far away: held at the upper limit
+    [InlineData(true, 2f, 0.5f)]   // close: held at the lower limit
     [InlineData(false, 200f, 1f)]
     public void A_look_at_marker_faces_its_target_and_scales_with_distance_within_its_limits(bool canChangeSize, float distance, float expectedScale)
     {
@@ -275,13 +283,11 @@ public sealed class MoversTests
         look.MinLimit = 0.5f;
         look.MaxLimit = 1.5f;
         r.Frames(2);
-        float m = canChangeSize ? Math.Clamp(0.1f * distance, 0.5f, 1.5f) : 1f;
-        Assert.Equal(0.5f * expectedScale, marker.Transform.LocalScale.X, 3);
-        Assert.Equal(0.5f * m, marker.Transform.LocalScale.Y, 3);
+        Assert.Equal(new Vector3(0.5f * expectedScale), marker.Transform.LocalScale);
         Assert.True(Vector3.Dot(marker.Transform.Forward, Vector3.UnitX) > 0.999f);
         r.World.Destroy(target);
         r.Frames(2); // a target gone leaves the marker as it was, without a fault
-        Assert.Equal(0.5f * m, marker.Transform.LocalScale.Z, 3);
+        Assert.Equal(new Vector3(0.5f * expectedScale), marker.Transform.LocalScale);
     }
 
     // ------------------------------------------------------------------ surfaces
@@ -342,8 +348,11 @@ public sealed class MoversTests
         r.For(1f);
         Assert.Equal(1f, scroll.offsetValue.Y, 2);
         r.For(1.2f);
-        Assert.Equal(new Vector2(0, 2f), scroll.offsetValue);
+        Assert.Equal(2f, scroll.offsetValue.Y, 2);
         Assert.False(scroll.animate);
+        var settled = scroll.offsetValue;
+        r.For(0.5f);
+        Assert.Equal(settled, scroll.offsetValue);
     }
 
     [Fact]

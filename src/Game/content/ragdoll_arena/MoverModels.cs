@@ -169,6 +169,7 @@ public static class MoverModels
         spin.axis = Axis.z;
         spin.speed = degreesPerSecond;
         spin.relativeSpace = Bonkaroo.Game.RagdollArena.Space.Self;
+        spin.SetRotationVector(); // the axis set after it woke (outside a level build)
         return spin;
     }
 
