@@ -41,6 +41,7 @@ public static class GameSetup
         world.Scenes.Register(9, "PhysicsPlayground", PhysicsPlayground.Build);
         world.Scenes.Register(DragPlayground.SceneNumber, "DragPlayground", DragPlayground.Build);
         world.Scenes.Register(DragLevelViewer.SceneNumber, "DragLevelViewer", DragLevelViewer.Build);
+        world.Scenes.Register(MoverPlayground.SceneNumber, "MoverPlayground", MoverPlayground.Build);
         Bonkaroo.Game.Audio.GameAudio.Install(world);
         SlowMotionReset.Install(world);
     }

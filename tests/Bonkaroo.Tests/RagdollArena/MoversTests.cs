@@ -207,6 +207,24 @@ public sealed class MoversTests
         Assert.Equal(4f, scroller.totalDistance, 4);
     }
 
+[Fact]
+    public void A_conveyor_carries_a_crate_and_a_limp_ragdoll_along_at_its_speed_even_once_they_lie_still()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var belt = MoverModels.Conveyor(null, new Vector3(0, 0.5f, 0), width: 6f, speed: 1f);
+        var crate = f.Box(new Vector3(-2.5f, 0.8f, 0), new Vector3(0.5f), mass: 3f);
+        var rider = DragRagdoll.Build(new Vector3(-1.5f, 0.6f, 0), Quaternion.Identity);
+        rider.RagdollKill_Simple(null); // limp
+        f.Step(50);
+        float crateX = crate.Transform.Position.X, riderX = rider.RagDollBodyPoints[0]._rigidbody!.Position.X;
+        f.Step(100); // two seconds
+        // Near the belt's 1 m/s (friction trims a fifth), never faster than it.
+        Assert.InRange(crate.Transform.Position.X - crateX, 1.4f, 2.05f);
+        Assert.InRange(rider.RagDollBodyPoints[0]._rigidbody!.Position.X - riderX, 1.2f, 2.05f);
+        Assert.NotNull(belt.meshRenderer);
+    }
+
     // ------------------------------------------------------------------ spins
 
     [Theory]

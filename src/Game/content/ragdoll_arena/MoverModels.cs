@@ -47,7 +47,13 @@ public static class MoverModels
     public static readonly Material HillDark = Mat("#38B000", "Strip Hill Dark", 0.15f, 0.05f);
     public static readonly Material Trunk = Mat("#9C6644", "Strip Trunk", 0.2f, 0.1f);
 
-    private static readonly Lazy<Mesh> _canopy = new(() => BuildCanopyGore(10, 6));
+    private static readonly PhysicMaterial BeltSurface = new() { Friction = 0f };
+
+    private static readonly Lazy<Mesh> _canopy = new(() => BuildCanopy(10, 6, false, Color.FromHex("#FF595E"), Color.FromHex("#FFCA3A")));
+    // The underside, lit through the cloth: unlit, a shade deeper than the outside.
+    private static readonly Lazy<Mesh> _canopyInside = new(() => BuildCanopy(10, 6, true, Color.FromHex("#E8434A"), Color.FromHex("#F0B324")));
+    private static readonly Material CanopyCloth = Mat("#FFFFFF", "Canopy Cloth", 0.45f, 0.3f);
+    private static readonly Material CanopyInside = new(Color.White, "Canopy Inside") { Unlit = true };
     private static readonly Lazy<Material> _belt = new(() => new Material(Color.White, "Conveyor Belt")
         { Texture = BeltTexture(), TextureScale = new Vector2(4f, 1f), Smoothness = 0.3f, Specular = 0.2f });
 
@@ -141,11 +147,19 @@ public static class MoverModels
         root.AddComponent<BoxCollider>().Size = new Vector3(width, 0.3f, 1.2f);
         Look(root, "Deck", LevelKitMesh.Box(new Vector3(width, 0.3f, 1.2f), 0.08f), Platform, Vector3.Zero);
         Look(root, "Stripe", LevelKitMesh.Box(new Vector3(width * 1.01f, 0.08f, 1.21f), 0.03f), PlatformStripe, Vector3.Zero);
-        Look(Node("Mark A", parent, a), "Post", Mesh.Sphere, PlatformStripe, new Vector3(0, 0, 0.7f), new Vector3(0.12f));
-        Look(Node("Mark B", parent, b), "Post", Mesh.Sphere, PlatformStripe, new Vector3(0, 0, 0.7f), new Vector3(0.12f));
+        // A guide rail behind it from end to end, with a stop at each end.
+        var pa = Node("Platform A", parent, a);
+        var pb = Node("Platform B", parent, b);
+        var span = b - a;
+        float spanLength = span.Length();
+        var guide = Node("Platform Guide", parent, (a + b) / 2f);
+        guide.Transform.LocalRotation = VectorMath.Euler(0, 0, MathF.Atan2(span.Y, span.X) * 180f / MathF.PI - 90f);
+        Look(guide, "Rail", LevelKitMesh.Box(new Vector3(0.1f, spanLength + 0.4f, 0.1f), 0.03f), Rail, new Vector3(0, 0, 0.66f));
+        Look(guide, "Stop", Mesh.Sphere, DragProps.Hazard, new Vector3(0, -spanLength / 2f - 0.2f, 0.66f), new Vector3(0.18f));
+        Look(guide, "Stop", Mesh.Sphere, DragProps.Hazard, new Vector3(0, spanLength / 2f + 0.2f, 0.66f), new Vector3(0.18f));
         var move = root.AddComponent<MoveBetweenPoints>();
-        move.pointA = parent == null ? Node("Point A", null, a).Transform : parent.Find("Mark A") ?? Node("Point A", parent, a).Transform;
-        move.pointB = parent == null ? Node("Point B", null, b).Transform : parent.Find("Mark B") ?? Node("Point B", parent, b).Transform;
+        move.pointA = pa.Transform;
+        move.pointB = pb.Transform;
         move.moveSpeed = speed;
         move.stayDuration = stay;
         return move;
@@ -186,13 +200,11 @@ public static class MoverModels
         var rb = root.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         var canopy = Node("Canopy", root.Transform, Vector3.Zero);
-        const int gores = 10;
-        for (int i = 0; i < gores; i++)
-        {
-            var g = Look(canopy, "Gore", _canopy.Value, i % 2 == 0 ? CanopyRed : CanopyYellow, Vector3.Zero, new Vector3(1.5f, 0.9f, 1.5f));
-            g.Transform.LocalRotation = VectorMath.Euler(0, i * 360f / gores, 0);
-        }
-        Look(canopy, "Vent", Mesh.Sphere, CanopyYellow, new Vector3(0, 0.9f, 0), new Vector3(0.3f, 0.12f, 0.3f));
+        canopy.Transform.LocalRotation = VectorMath.Euler(-15f, 0, 0); // its top tipped towards the camera, so it reads as a dome
+        canopy.Transform.LocalScale = new Vector3(2.7f, 0.9f, 1.5f);
+        Look(canopy, "Cloth", _canopy.Value, CanopyCloth, Vector3.Zero);
+        NoShadow(Look(canopy, "Cloth Inside", _canopyInside.Value, CanopyInside, Vector3.Zero));
+        Look(canopy, "Vent", Mesh.Sphere, CanopyYellow, new Vector3(0, 1f, 0), new Vector3(0.11f, 0.13f, 0.2f));
         var chest = ragdoll.GetComponent<Ragdoll>() is { } body ? body[RagdollPart.Chest] : ragdoll.RagDollBodyPoints[0]._rigidbody;
         var joint = root.AddComponent<ConfigurableJoint>();
         joint.ConnectedBody = chest;
@@ -205,7 +217,7 @@ public static class MoverModels
         for (int i = 0; i < 4; i++)
         {
             float a = (i + 0.5f) * MathF.PI / 2f;
-            var rim = Node("Line Tie", canopy.Transform, new Vector3(MathF.Cos(a) * 1.35f, 0.08f, MathF.Sin(a) * 0.6f));
+            var rim = Node("Line Tie", canopy.Transform, new Vector3(MathF.Cos(a) * 0.5f, 0.03f, MathF.Sin(a) * 0.5f));
             var line = rim.AddComponent<LineRenderer>();
             line.Width = 0.025f;
             line.SharedMaterial = Cord;
@@ -224,10 +236,11 @@ public static class MoverModels
     /// <summary>
     /// A pull switch on a post at <paramref name="leverAt"/> and a glass gas chamber standing on <paramref name="chamberAt"/>
     /// (its floor): tap the lever's red knob and it swings down with a clunk, the chamber's barred gate slides up and
-    /// the gas hiss comes to full pitch. A ragdoll flung into the green gas chokes in about two seconds.
+    /// the gas hiss comes to full pitch. A ragdoll flung into the green gas chokes in about two seconds. A <paramref name="plinth"/>
+    /// of that height (m) holds the chamber up off the ground.
     /// </summary>
     public static PullSwitch PullSwitchGate(Transform? parent, Vector3 leverAt, Vector3 chamberAt, float width = 1.6f, float height = 2.3f,
-        float gasDamageRate = 0.9f)
+        float gasDamageRate = 0.9f, float plinth = 0f)
     {
         var root = Node("Pull Switch", parent, leverAt);
         Look(root, "Post", LevelKitMesh.Box(new Vector3(0.16f, 1f, 0.16f), 0.03f), LeverPlate, new Vector3(0, 0.5f, 0.2f));
@@ -256,6 +269,8 @@ public static class MoverModels
         var chamber = Node("Gas Chamber", parent, chamberAt);
         float w = width, h = height, d = 1.4f;
         Solid(chamber, "Chamber Floor", new Vector3(0, -0.1f, 0), new Vector3(w + 0.3f, 0.2f, d + 0.2f), LeverPlate);
+        if (plinth > 0.2f)
+            Solid(chamber, "Chamber Plinth", new Vector3(0, -0.1f - plinth / 2f, 0), new Vector3(w + 0.1f, plinth - 0.2f, d), GateBars);
         Solid(chamber, "Chamber Roof", new Vector3(0, h + 0.1f, 0), new Vector3(w + 0.3f, 0.2f, d + 0.2f), LeverPlate);
         Solid(chamber, "Chamber Wall", new Vector3(w / 2f + 0.05f, h / 2f, 0), new Vector3(0.1f, h, d), GlassPane);
         Solid(chamber, "Chamber Back", new Vector3(0, h / 2f, d / 2f + 0.05f), new Vector3(w, h, 0.1f), GlassPane);
@@ -264,18 +279,24 @@ public static class MoverModels
             foreach (float z in new[] { -d / 2f, d / 2f })
                 Look(chamber, "Frame", LevelKitMesh.Box(new Vector3(0.12f, h, 0.12f), 0.03f), LeverPlate, new Vector3(x, h / 2f, z));
         Look(chamber, "Warning", LevelKitMesh.Box(new Vector3(w + 0.32f, 0.1f, d + 0.22f), 0.03f), DragProps.Hazard, new Vector3(0, h + 0.02f, 0));
-        var gate = Node("Gate", chamber.Transform, new Vector3(-w / 2f - 0.05f, h / 2f, 0));
-        var gateBody = gate.AddComponent<Rigidbody>();
+        // The gate is the chamber's left side: a striped barrier hinged at the top that swings out and up, open.
+        const float gw = 0.28f;
+        var gate = Node("Gate", chamber.Transform, new Vector3(-w / 2f - gw / 2f, h, 0));
+        var panel = Node("Gate Panel", gate.Transform, new Vector3(0, -h / 2f, 0));
+        var gateBody = panel.AddComponent<Rigidbody>();
         gateBody.IsKinematic = true;
-        gate.AddComponent<BoxCollider>().Size = new Vector3(0.14f, h, d);
-        for (int i = 0; i < 4; i++)
-            Look(gate, "Bar", Mesh.Cylinder, GateBars, new Vector3(0, 0, -d / 2f + d * (i + 0.5f) / 4f), new Vector3(0.09f, h / 2f, 0.09f));
-        foreach (float y in new[] { -h / 2f + 0.15f, h / 2f - 0.15f, 0f })
-            Look(gate, "Cross Bar", LevelKitMesh.Box(new Vector3(0.12f, 0.1f, d), 0.03f), DragProps.Hazard, new Vector3(0, y, 0));
+        panel.AddComponent<BoxCollider>().Size = new Vector3(gw, h, d);
+        int stripes = 7;
+        for (int i = 0; i < stripes; i++)
+            Look(panel, "Gate Stripe", LevelKitMesh.Box(new Vector3(gw, h / stripes, d * 0.9f), 0.02f), i % 2 == 0 ? DragProps.Hazard : GateBars,
+                new Vector3(0, -h / 2f + h / stripes * (i + 0.5f), 0));
+        Look(panel, "Gate Edge", LevelKitMesh.Box(new Vector3(gw + 0.04f, 0.08f, d * 0.92f), 0.02f), DragProps.Steel, new Vector3(0, -h / 2f + 0.04f, 0));
+        Turned(Look(gate, "Hinge", Mesh.Cylinder, DragProps.Steel, new Vector3(0, 0, -d / 2f - 0.02f), new Vector3(0.16f, 0.05f, 0.16f)), new Vector3(90, 0, 0));
         var gateClip = new AnimationClip("Gate Open", 0.9f)
-            .AddPositionKey("Gate", 0f, new Vector3(-w / 2f - 0.05f, h / 2f, 0))
-            .AddPositionKey("Gate", 0.75f, new Vector3(-w / 2f - 0.05f, h * 1.5f + 0.1f, 0))
-            .AddPositionKey("Gate", 0.9f, new Vector3(-w / 2f - 0.05f, h * 1.45f + 0.1f, 0));
+            .AddEulerKey("Gate", 0f, Vector3.Zero)
+            .AddEulerKey("Gate", 0.6f, new Vector3(0, 0, -100f))
+            .AddEulerKey("Gate", 0.75f, new Vector3(0, 0, -84f))
+            .AddEulerKey("Gate", 0.9f, new Vector3(0, 0, -90f));
         var gatePlayer = chamber.AddComponent<Engine.Animation.AnimationPlayer>();
         gatePlayer.Clip = gateClip;
         gatePlayer.PlayAutomatically = false;
@@ -360,7 +381,10 @@ public static class MoverModels
     {
         var root = Node("Conveyor", parent, at);
         var top = Node("Belt", root.Transform, new Vector3(0, -0.12f, 0));
-        top.AddComponent<BoxCollider>().Size = new Vector3(width, 0.24f, 1.2f);
+        var beltCollider = top.AddComponent<BoxCollider>();
+        beltCollider.Size = new Vector3(width, 0.24f, 1.2f);
+        // The belt's own grip (below) does what friction would; real friction against a still collider would brake it.
+        beltCollider.Material = BeltSurface;
         var belt = Look(top, "Belt Look", Mesh.Box, _belt.Value, Vector3.Zero, new Vector3(width, 0.24f, 1.2f));
         Look(root, "Frame", LevelKitMesh.Box(new Vector3(width + 0.1f, 0.2f, 1.3f), 0.05f), LeverPlate, new Vector3(0, -0.32f, 0));
         foreach (float x in new[] { -width / 2f, width / 2f })
@@ -380,9 +404,16 @@ public static class MoverModels
     /// A strip of rolling hills and trees <paramref name="length"/> long behind the play (its middle at <paramref name="at"/>,
     /// usually at z 3 or more) scrolling sideways at <paramref name="speed"/>: a train ride's view.
     /// </summary>
-    public static EnvironmentScroller ScrollingStrip(Transform? parent, Vector3 at, float length = 8f, float speed = -1.5f, int segments = 4)
+    public static EnvironmentScroller ScrollingStrip(Transform? parent, Vector3 at, float length = 4f, float speed = -0.8f, int segments = 4)
     {
         var root = Node("Scrolling Strip", parent, at);
+        // A window on the back wall: sky behind, a frame round it, the hills and trees rolling by inside.
+        const float high = 1.5f;
+        NoShadow(Look(root, "Window Sky", LevelKitMesh.Box(new Vector3(length, high, 0.05f), 0.01f), WindowSky, new Vector3(0, 0, 0.2f)));
+        foreach (float y in new[] { -high / 2f - 0.08f, high / 2f + 0.08f })
+            Look(root, "Window Frame", LevelKitMesh.Box(new Vector3(length + 0.32f, 0.16f, 0.3f), 0.04f), Sleeper, new Vector3(0, y, 0));
+        foreach (float x in new[] { -length / 2f - 0.08f, length / 2f + 0.08f })
+            Look(root, "Window Frame", LevelKitMesh.Box(new Vector3(0.16f, high + 0.32f, 0.3f), 0.04f), Sleeper, new Vector3(x, 0, 0));
         var scroller = root.AddComponent<EnvironmentScroller>();
         scroller.startPoint = Node("Strip Start", root.Transform, new Vector3(-length / 2f, 0, 0)).Transform;
         scroller.endPoint = Node("Strip End", root.Transform, new Vector3(length / 2f, 0, 0)).Transform;
@@ -390,14 +421,16 @@ public static class MoverModels
         float seg = length / segments;
         for (int i = 0; i < segments; i++)
         {
-            var s = Node("Strip Segment", root.Transform, new Vector3(-length / 2f + seg * (i + 0.5f), 0, 0));
-            NoShadow(Look(s, "Hill", Mesh.Sphere, i % 2 == 0 ? Hill : HillDark, new Vector3(0, -0.2f, 0.3f), new Vector3(seg * 1.1f, 1.6f + 0.4f * (i % 3), 0.6f)));
-            NoShadow(Look(s, "Trunk", LevelKitMesh.Box(new Vector3(0.14f, 0.7f, 0.1f), 0.02f), Trunk, new Vector3(seg * 0.2f, 0.7f, 0f)));
-            NoShadow(Look(s, "Crown", Mesh.Sphere, HillDark, new Vector3(seg * 0.2f, 1.15f, 0f), new Vector3(0.6f, 0.7f, 0.3f)));
+            var s = Node("Strip Segment", root.Transform, new Vector3(-length / 2f + seg * (i + 0.5f), 0, 0.1f));
+            NoShadow(Look(s, "Hill", Mesh.Sphere, i % 2 == 0 ? Hill : HillDark, new Vector3(0, -high / 2f, 0.05f), new Vector3(seg * 1.05f, 0.7f + 0.25f * (i % 3), 0.05f)));
+            NoShadow(Look(s, "Trunk", LevelKitMesh.Box(new Vector3(0.07f, 0.35f, 0.03f), 0.01f), Trunk, new Vector3(seg * 0.2f, -0.2f, 0f)));
+            NoShadow(Look(s, "Crown", Mesh.Sphere, HillDark, new Vector3(seg * 0.2f, 0.05f, 0f), new Vector3(0.32f, 0.38f, 0.04f)));
             scroller.allSegments.Add(s);
         }
         return scroller;
     }
+
+    private static readonly Material WindowSky = new(Color.FromHex("#9BD8FF"), "Window Sky") { Unlit = true };
 
     // ------------------------------------------------------------------ pieces
 
@@ -447,41 +480,47 @@ public static class MoverModels
         return r;
     }
 
-    /// <summary>One gore of a canopy dome (diameter 1 at y = 0, top at y = 1): a wedge of a tenth of the dome, seen from both sides.</summary>
-    private static Mesh BuildCanopyGore(int gores, int rings)
+    /// <summary>
+    /// A canopy dome (diameter 1 at y = 0, top at y = 1) of <paramref name="gores"/> panels in two colours, its outside or its
+    /// inside: one mesh each, so the outline runs round the canopy and not round every panel. Inside and outside are
+    /// separate meshes: sharing points, their welded normals would cancel and the outline would swallow the canopy.
+    /// </summary>
+    private static Mesh BuildCanopy(int gores, int rings, bool inside, Color a, Color b)
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
+        var col = new List<Color>();
         var tri = new List<int>();
-        float a0 = 0f, a1 = MathF.Tau / gores;
         const int cols = 4;
-        for (int side = 0; side < 2; side++)
+        float shrink = inside ? 0.985f : 1f;
+        for (int g = 0; g < gores; g++)
         {
-            int b = v.Count;
+            int start = v.Count;
+            float a0 = g * MathF.Tau / gores, a1 = (g + 1) * MathF.Tau / gores;
             for (int r = 0; r <= rings; r++)
             {
                 float phi = r / (float)rings * (MathF.PI / 2f); // 0 at the rim, up to the top
-                // A little scallop at the rim, as cloth between two lines sags.
                 for (int c = 0; c <= cols; c++)
                 {
-                    float a = a0 + (a1 - a0) * c / cols;
+                    float ang = a0 + (a1 - a0) * c / cols;
+                    // A little scallop at the rim, as cloth between two lines sags.
                     float sag = r == 0 ? 0.06f * MathF.Sin(MathF.PI * c / cols) : 0f;
-                    var p = new Vector3(MathF.Cos(a) * MathF.Cos(phi) * 0.5f, MathF.Sin(phi) + sag, MathF.Sin(a) * MathF.Cos(phi) * 0.5f);
-                    var normal = Vector3.Normalize(new Vector3(MathF.Cos(a) * MathF.Cos(phi), MathF.Sin(phi), MathF.Sin(a) * MathF.Cos(phi)));
-                    v.Add(p);
-                    n.Add(side == 0 ? normal : -normal);
+                    v.Add(new Vector3(MathF.Cos(ang) * MathF.Cos(phi) * 0.5f * shrink, MathF.Sin(phi) * shrink + sag, MathF.Sin(ang) * MathF.Cos(phi) * 0.5f * shrink));
+                    var normal = Vector3.Normalize(new Vector3(MathF.Cos(ang) * MathF.Cos(phi), MathF.Sin(phi), MathF.Sin(ang) * MathF.Cos(phi)));
+                    n.Add(inside ? -normal : normal);
+                    col.Add(g % 2 == 0 ? a : b);
                 }
             }
             for (int r = 0; r < rings; r++)
                 for (int c = 0; c < cols; c++)
                 {
-                    int i0 = b + r * (cols + 1) + c, i1 = i0 + 1, i2 = i0 + cols + 1, i3 = i2 + 1;
-                    if (side == 0) { tri.Add(i0); tri.Add(i2); tri.Add(i1); tri.Add(i1); tri.Add(i2); tri.Add(i3); }
+                    int i0 = start + r * (cols + 1) + c, i1 = i0 + 1, i2 = i0 + cols + 1, i3 = i2 + 1;
+                    if (!inside) { tri.Add(i0); tri.Add(i2); tri.Add(i1); tri.Add(i1); tri.Add(i2); tri.Add(i3); }
                     else { tri.Add(i0); tri.Add(i1); tri.Add(i2); tri.Add(i1); tri.Add(i3); tri.Add(i2); }
                 }
         }
-        var m = new Mesh("Canopy Gore");
-        m.SetData(v.ToArray(), n.ToArray(), tri.ToArray());
+        var m = new Mesh(inside ? "Canopy Inside" : "Canopy");
+        m.SetData(v.ToArray(), n.ToArray(), tri.ToArray(), colors: col.ToArray());
         return m;
     }
 

@@ -147,24 +147,53 @@ public sealed class LightFilcker : Component
 }
 
 /// <summary>
-/// A conveyor's top: bodies touching it are brought up to the belt's <see cref="speed"/> along its x axis (no faster),
-/// a little every physics step, as friction would.
+/// A conveyor's top: bodies lying on it are brought up to the belt's <see cref="speed"/> along its x axis (no faster),
+/// a little every physics step, as friction would. It keeps them awake: a ragdoll lying still would otherwise fall
+/// asleep on the belt and never arrive.
 /// </summary>
 public sealed class BeltCarry : Component
 {
     /// <summary>Belt speed, m/s along the entity's x axis.</summary>
     public float speed = 1.2f;
 
-    /// <summary>How quickly a body takes the belt's speed (1/s).</summary>
-    public float grip = 8f;
+    /// <summary>How quickly a body takes the belt's speed (1/s): 50 gives it the whole speed every physics step, which friction then trims by a few per cent.</summary>
+    public float grip = 50f;
 
-    protected override void OnCollisionStay(Engine.Physics.Collision collision)
+    [NotCopied] private readonly List<(Engine.Physics.Rigidbody body, int contacts)> _riders = new();
+
+    protected override void OnCollisionEnter(Engine.Physics.Collision collision)
     {
         var rb = collision.Rigidbody;
-        if (rb == null || rb.IsKinematic) return;
+        if (rb == null) return;
+        int i = _riders.FindIndex(r => r.body == rb);
+        if (i >= 0) _riders[i] = (rb, _riders[i].contacts + 1);
+        else _riders.Add((rb, 1));
+    }
+
+    protected override void OnCollisionExit(Engine.Physics.Collision collision)
+    {
+        var rb = collision.Rigidbody;
+        if (rb == null) return;
+        int i = _riders.FindIndex(r => r.body == rb);
+        if (i < 0) return;
+        if (_riders[i].contacts <= 1) _riders.RemoveAt(i);
+        else _riders[i] = (rb, _riders[i].contacts - 1);
+    }
+
+    protected override void FixedUpdate()
+    {
         var dir = Transform.Right;
-        float along = Vector3.Dot(rb.Velocity, dir);
-        float change = Mathf.Clamp(speed - along, -MathF.Abs(speed), MathF.Abs(speed)) * MathF.Min(1f, grip * Time.FixedDeltaTime);
-        if (MathF.Abs(change) > 1e-4f) rb.AddForce(dir * change, Engine.Physics.ForceMode.VelocityChange);
+        float k = MathF.Min(1f, grip * Time.FixedDeltaTime);
+        for (int i = _riders.Count - 1; i >= 0; i--)
+        {
+            var rb = _riders[i].body;
+            if (rb == null || rb.IsDestroyed || !rb.IsActiveAndEnabled) { _riders.RemoveAt(i); continue; }
+            if (rb.IsKinematic) continue;
+            float along = Vector3.Dot(rb.Velocity, dir);
+            float change = Mathf.Clamp(speed - along, -MathF.Abs(speed), MathF.Abs(speed)) * k;
+            if (MathF.Abs(change) < 1e-4f) continue;
+            rb.WakeUp();
+            rb.AddForce(dir * change, Engine.Physics.ForceMode.VelocityChange);
+        }
     }
 }
