@@ -404,7 +404,8 @@ public static class MoverModels
     /// A strip of rolling hills and trees <paramref name="length"/> long behind the play (its middle at <paramref name="at"/>,
     /// usually at z 3 or more) scrolling sideways at <paramref name="speed"/>: a train ride's view.
     /// </summary>
-    public static EnvironmentScroller ScrollingStrip(Transform? parent, Vector3 at, float length = 4f, float speed = -0.8f, int segments = 4)
+    public static EnvironmentScroller ScrollingStrip(Transform? parent, Vector3 at, float length = 4f, float speed = -0.8f, int segments = 4,
+        Color? wall = null)
     {
         var root = Node("Scrolling Strip", parent, at);
         // A window on the back wall: sky behind, a frame round it, the hills and trees rolling by inside.
@@ -414,6 +415,13 @@ public static class MoverModels
             Look(root, "Window Frame", LevelKitMesh.Box(new Vector3(length + 0.32f, 0.16f, 0.3f), 0.04f), Sleeper, new Vector3(0, y, 0));
         foreach (float x in new[] { -length / 2f - 0.08f, length / 2f + 0.08f })
             Look(root, "Window Frame", LevelKitMesh.Box(new Vector3(0.16f, high + 0.32f, 0.3f), 0.04f), Sleeper, new Vector3(x, 0, 0));
+        // Wall beside the window, in front of the strip: a segment half out of the window at either end is hidden by it.
+        // Paper thin, so the outline (which skips flat meshes) does not draw it.
+        float seg0 = length / segments;
+        var wallMat = new Material(wall ?? Color.FromHex("#FFE8B8"), "Window Wall") { Smoothness = 0.25f, Specular = 0.2f };
+        foreach (float side in new[] { -1f, 1f })
+            Look(root, "Window Jamb", LevelKitMesh.Box(new Vector3(seg0 * 0.7f, high + 1.2f, 0.002f), 0f), wallMat,
+                new Vector3(side * (length / 2f + 0.16f + seg0 * 0.35f), 0, 0.16f));
         var scroller = root.AddComponent<EnvironmentScroller>();
         scroller.startPoint = Node("Strip Start", root.Transform, new Vector3(-length / 2f, 0, 0)).Transform;
         scroller.endPoint = Node("Strip End", root.Transform, new Vector3(length / 2f, 0, 0)).Transform;

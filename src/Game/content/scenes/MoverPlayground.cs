@@ -51,12 +51,12 @@ public static class MoverPlayground
             // The mine cart's shelf, left; the spinning bar and the sliding platform, right.
             Block(root, "Cart Shelf", new Vector3(-1.45f, 3.6f, 0f), new Vector3(2.3f, 0.3f, 2 * HalfDepth), ShelfColour);
             MoverModels.MineCart(root, new Vector3(-2.1f, 3.91f, 0f), new Vector3(-0.8f, 3.91f, 0f), speed: 0.9f, delay: 1.5f);
-            MoverModels.SpinningBar(root, new Vector3(1.5f, 5.3f, 0f), length: 1.8f, degreesPerSecond: 90f);
+            MoverModels.SpinningBar(root, new Vector3(1.35f, 5.35f, 0f), length: 1.4f, degreesPerSecond: 90f);
             MoverModels.SlidingPlatform(root, new Vector3(0.55f, 3.2f, 0f), new Vector3(0.55f, 4.4f, 0f), width: 0.9f, speed: 0.6f);
 
             // The floor: a conveyor carrying towards the gas chamber's gate, the lever on the chamber's roof.
             MoverModels.Conveyor(root, new Vector3(-1.0f, 0.5f, 0f), width: 3.0f, speed: 0.8f);
-            var sw = MoverModels.PullSwitchGate(root, new Vector3(2.0f, 2.9f, 0f), new Vector3(1.6f, 0.5f, 0f), width: 1.6f, height: 2.2f, plinth: 0.5f);
+            var sw = MoverModels.PullSwitchGate(root, new Vector3(2.15f, 2.9f, 0f), new Vector3(1.6f, 0.5f, 0f), width: 1.6f, height: 2.2f, plinth: 0.5f);
             var walker = DragRagdoll.Build(new Vector3(-2.0f, 0.5f, 0f), VectorMath.Euler(0, 180, 0), skins[4], name: "Rider");
 
             var timer = sw.Entity.AddComponent<DelayedEventCall>();
