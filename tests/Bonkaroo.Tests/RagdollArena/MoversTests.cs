@@ -36,9 +36,11 @@ public sealed class MoversTests
     // ------------------------------------------------------------------ MoveBetweenPoints
 
     [Theory]
-    [InlineData(false, 1.0f)]
-    [InlineData(true, 0.0f)]
-    public void A_shuttle_heads_to_B_first_and_waits_at_its_first_end_only_without_startWithoutDelay(bool startWithoutDelay, float firstWait)
+    [InlineData(false, 1.0f, 60)]
+    [InlineData(true, 0.0f, 60)]
+    [InlineData(false, 1.0f, 300)]
+    [InlineData(true, 0.0f, 300)]
+    public void A_shuttle_heads_to_B_first_and_waits_at_its_first_end_only_without_startWithoutDelay(bool startWithoutDelay, float firstWait, int fps)
     {
         var r = new Run();
         var mover = new Entity("Lift").AddComponent<MoveBetweenPoints>();
@@ -49,9 +51,9 @@ public sealed class MoversTests
         var arrivals = new List<float>();
         mover.onChangeDirection.AddListener(() => flips.Add(Time.TimeSinceStart));
         bool wasNear = false;
-        for (int i = 0; i < 60 * 6; i++)
+        for (int i = 0; i < fps * 6; i++)
         {
-            r.World.Frame(1f / 60f);
+            r.World.Frame(1f / fps);
             var goal = (mover.directionForward ? mover.pointA : mover.pointB).Position;
             bool near = Vector3.Distance(mover.Transform.Position, goal) <= 0.1f;
             if (near && !wasNear) arrivals.Add(Time.TimeSinceStart);

@@ -421,7 +421,7 @@ public static class MoverModels
         var wallMat = new Material(wall ?? Color.FromHex("#FFE8B8"), "Window Wall") { Smoothness = 0.25f, Specular = 0.2f };
         foreach (float side in new[] { -1f, 1f })
             Look(root, "Window Jamb", LevelKitMesh.Box(new Vector3(seg0 * 0.7f, high + 1.2f, 0.002f), 0f), wallMat,
-                new Vector3(side * (length / 2f + 0.16f + seg0 * 0.35f), 0, 0.16f));
+                new Vector3(side * (length / 2f + 0.16f + seg0 * 0.35f), 0, -0.02f));
         var scroller = root.AddComponent<EnvironmentScroller>();
         scroller.startPoint = Node("Strip Start", root.Transform, new Vector3(-length / 2f, 0, 0)).Transform;
         scroller.endPoint = Node("Strip End", root.Transform, new Vector3(length / 2f, 0, 0)).Transform;
