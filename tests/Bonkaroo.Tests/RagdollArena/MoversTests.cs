@@ -556,6 +556,40 @@ public sealed class MoversTests
         Assert.Equal(1f, sw.gasChamberAudio.Pitch);
     }
 
+[Fact]
+    public void Movers_built_into_a_level_template_work_on_their_own_copies_once_the_level_is_copied_in()
+    {
+        using var f = new PhysicsFixture();
+        Entity template;
+        using (Templates.BuildScope())
+        {
+            template = new Entity("Level");
+            MoverModels.SlidingPlatform(template.Transform, new Vector3(0, 1, 0), new Vector3(2, 1, 0));
+            MoverModels.MineCart(template.Transform, new Vector3(-2, 3, 0), new Vector3(0, 3, 0), delay: 0.5f);
+            MoverModels.PullSwitchGate(template.Transform, new Vector3(3, 0, 0), new Vector3(5, 0, 0));
+            var rotater = template.AddComponent<AutoRotater_Ragdoll>();
+            rotater.RotateObjcets.Add(new AutoRotaterData { ObjectToSpin = template.Transform.Find("Mine Cart")!.Entity, ObjectSpinSpeed = new Vector3(0, 0, 0.1f) });
+        }
+        var a = Templates.Instantiate(template);
+        var b = Templates.Instantiate(template);
+        var platform = a.GetComponentInChildren<MoveBetweenPoints>()!;
+        Assert.True(platform.pointB!.IsChildOf(a.Transform));
+        var cart = a.GetComponentInChildren<TrainMovement>()!;
+        Assert.True(cart.endPos!.IsChildOf(a.Transform) && cart.sfx!.Entity == cart.Entity);
+        Assert.Same(cart.Entity, a.GetComponent<AutoRotater_Ragdoll>()!.RotateObjcets[0].ObjectToSpin);
+        var sw = a.GetComponentInChildren<PullSwitch>()!;
+        Assert.True(sw.boxGateOpen!.Transform.IsChildOf(a.Transform));
+        // The lever's knob pulls this copy's switch, not the template's or the other copy's.
+        var knob = sw.switchToggle!.Transform.Find("Lever Arm/Knob")!.Entity.GetComponent<DragToucableScript>()!;
+        knob.OnTouchCall();
+        f.Step(2);
+        Assert.True(sw.boxGateOpen.IsPlaying);
+        Assert.False(b.GetComponentInChildren<PullSwitch>()!.boxGateOpen!.IsPlaying);
+        f.Step(100);
+        Assert.True(platform.Transform.Position.X > 0.5f, "the copy's platform moves");
+        Assert.Equal(0f, template.Transform.Find("Sliding Platform")!.LocalPosition.X);
+    }
+
     private sealed class Recorder : GizmoShow_Ragdoll.IDrawer
     {
         public readonly List<string> Shapes = new();

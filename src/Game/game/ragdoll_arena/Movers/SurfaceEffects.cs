@@ -93,8 +93,8 @@ public sealed class ContinuousShake : Component
     public void StartShake() =>
         Tweens.ShakePosition(Transform, 1f, shake, vibrations, randomness, fadeOut).SetLoops(-1);
 
-    /// <summary>Ends the entity's tweens, completed: it is left at its rest position.</summary>
-    public void StopShake() => Tweens.Kill(Transform, complete: true);
+    /// <summary>Ends every tween of the entity, completed: it is left at its rest position.</summary>
+    public void StopShake() => Tweens.Kill(Entity, complete: true);
 
     protected override void Update()
     {
