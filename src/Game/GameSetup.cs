@@ -44,6 +44,7 @@ public static class GameSetup
         world.Scenes.Register(HazardPlaygroundC.SceneNumber, "HazardPlaygroundC", HazardPlaygroundC.Build);
         world.Scenes.Register(HazardPlaygroundB.SceneNumber, "HazardPlaygroundB", HazardPlaygroundB.Build);
         world.Scenes.Register(HazardPlaygroundA.SceneNumber, "HazardPlaygroundA", HazardPlaygroundA.Build);
+        world.Scenes.Register(MoverPlayground.SceneNumber, "MoverPlayground", MoverPlayground.Build);
         Bonkaroo.Game.Audio.GameAudio.Install(world);
         SlowMotionReset.Install(world);
     }
