@@ -60,12 +60,12 @@ public sealed class DragLevelsTests
     }
 
     [Fact]
-    public void There_are_fifteen_levels_each_named_by_its_number()
+    public void Every_level_is_named_by_its_number()
     {
-        Assert.Equal(15, DragLevels.All.Count);
+        Assert.True(DragLevels.All.Count >= 23, $"{DragLevels.All.Count} levels");
         using var f = new PhysicsFixture();
         var names = new HashSet<string>();
-        for (int i = 1; i <= 15; i++)
+        for (int i = 1; i <= DragLevels.All.Count; i++)
         {
             Entity root;
             using (Templates.BuildScope()) root = DragLevels.All[i - 1]();
