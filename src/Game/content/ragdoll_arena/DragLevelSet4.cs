@@ -2,6 +2,7 @@ using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Game.Content.Characters;
 using Bonkaroo.Game.Content.Levels;
+using Bonkaroo.Game.RagdollArena;
 using static Bonkaroo.Game.Content.RagdollArena.DragLevelSet1;
 
 namespace Bonkaroo.Game.Content.RagdollArena;
@@ -21,6 +22,16 @@ public static class DragLevelSet4
     private static void Ceiling(DragLevelBuilder b, float under, Color colour, float halfWidth = 2.8f) =>
         b.Block("Ceiling", new Vector3(0, under + 0.2f, 0), new Vector3(2 * halfWidth, 0.4f, DragLevelBuilder.Depth), colour, ground: false);
 
+    /// <summary>
+    /// A conveyor whose top is at <paramref name="top"/> (its legs then reach the floor at 1 m below), its belt tagged
+    /// as ground so a ragdoll riding it keeps its feet instead of being dragged over by them.
+    /// </summary>
+    private static void Belt(DragLevelBuilder b, Vector3 top, float width, float speed)
+    {
+        var belt = MoverModels.Conveyor(b.T, top, width, speed);
+        belt.Entity.Tag = RagDollHandler.GroundTag;
+    }
+
     /// <summary>A laser across the room over the ragdoll's head: lift it through the beam.</summary>
     public static Entity Level16()
     {
@@ -28,13 +39,13 @@ public static class DragLevelSet4
         b.Camera(new Vector3(0, 3.5f, 0), 10.2f);
         Room(b, Slate, Navy);
         Ceiling(b, 7.6f, LevelArt.Iron);
-        MoverModels.FlickerLamp(b.T, new Vector3(-1.2f, 7.6f, 0), cord: 0.6f);
+        // Its cord long enough that the shade hangs under the screen's buttons and the hint.
+        MoverModels.FlickerLamp(b.T, new Vector3(-1.5f, 7.6f, 0), cord: 1.9f);
         // The beam runs wall to wall 0.7 m over the standing head (1.85 m): nothing reaches it without a lift.
         HazardModelsA.Laser(b.T, new Vector3(-2.55f, 2.6f, 0), new Vector3(2.55f, 2.6f, 0));
         b.Ledge(new Vector3(1.6f, 4.6f, 0), 1.6f, Sun, post: false);
-        var r = b.Standing(new Vector3(-0.6f, 0, 0));
-        b.Tutorial("Drag it through the laser!", new Vector3(0.3f, 2.6f, 0), -60f);
-        _ = r;
+        b.Standing(new Vector3(-0.6f, 0, 0));
+        b.Tutorial("Lift it into the laser!", new Vector3(0.3f, 2.6f, 0), -60f);
         return b.Build();
     }
 
@@ -44,8 +55,9 @@ public static class DragLevelSet4
         var b = new DragLevelBuilder("Level17 Snap Happy", DragBackdrops.Sunset, Color.FromHex("#FFF1D6"), Color.White, 16);
         b.Camera(new Vector3(0, 3.7f, 0), 10.8f, 50f, updated: true);
         Room(b, Lime, Tangerine);
-        HazardModelsB1.BearTrap(b.T, new Vector3(-1.3f, 0f, 0));
-        HazardModelsB1.BearTrap(b.T, new Vector3(1.3f, 0f, 0));
+        // Clear of the ledges' posts: a ragdoll that just falls off its ledge lands beside its trap, not in it.
+        HazardModelsB1.BearTrap(b.T, new Vector3(-0.75f, 0f, 0));
+        HazardModelsB1.BearTrap(b.T, new Vector3(1.15f, 0f, 0));
         b.Ledge(new Vector3(-1.95f, 3.4f, 0), 1.3f, Cream, post: true);
         b.Ledge(new Vector3(1.95f, 4.6f, 0), 1.3f, Cream, post: true);
         // It shuttles up and down through the gap, in the way of a straight drop from the right-hand ledge.
@@ -61,7 +73,7 @@ public static class DragLevelSet4
         var b = new DragLevelBuilder("Level18 Storm Front", DragBackdrops.Sky, Color.FromHex("#FFE066"), Sun, 17);
         b.Camera(new Vector3(0, 3.8f, 0), 10.8f);
         Room(b, Teal, DragLevelSet1.Sky);
-        MoverModels.Cloud(b.T, new Vector3(-1.5f, 7.3f, 0.8f), startX: -4.5f, endX: 4.5f, speed: 0.45f, size: 0.9f);
+        MoverModels.Cloud(b.T, new Vector3(-1.5f, 6.6f, 1.1f), startX: -4.5f, endX: 4.5f, speed: 0.45f, size: 0.7f);
         // The bolt comes down 0.3 m in from the left wall's ledge: a ragdoll standing clear at either side is safe.
         HazardModelsA.Lightning(b.T, new Vector3(0.2f, 0f, 0), height: 5.2f);
         b.Ledge(new Vector3(-1.9f, 2.8f, 0), 1.4f, Sun, post: true);
@@ -78,10 +90,10 @@ public static class DragLevelSet4
         var b = new DragLevelBuilder("Level19 Hot Air", DragBackdrops.CandyStripes, Color.FromHex("#FFFFFF"), Color.White, 18);
         b.Camera(new Vector3(0, 3.9f, 0), 10.8f, 50f, updated: true, outline: true);
         Room(b, Berry, Mint);
-        Ceiling(b, 7.9f, Grape);
+        Ceiling(b, 6.9f, Grape);
         // Blowing straight up: what it catches is pushed into the spikes over it.
-        HazardModelsA.Fan(b.T, new Vector3(-1.4f, 0f, 0), blowAngleZ: 90f, reach: 4.5f, windSpeed: 8f);
-        DragProps.SpikeBed(b.T, new Vector3(-1.2f, 7.7f, 0), 2.8f, 180f, 4f);
+        HazardModelsA.Fan(b.T, new Vector3(-1.4f, 0f, 0), blowAngleZ: 90f, reach: 5.2f, windSpeed: 8f);
+        DragProps.SpikeBed(b.T, new Vector3(-1.2f, 6.7f, 0), 2.8f, 180f, 4f);
         MoverModels.SpinningBar(b.T, new Vector3(0.6f, 4.4f, 0), length: 1.4f, degreesPerSecond: 100f);
         b.Ledge(new Vector3(2.05f, 2.6f, 0), 1.1f, Sun, post: true);
         b.Standing(new Vector3(2.1f, 2.6f, 0));
@@ -98,9 +110,10 @@ public static class DragLevelSet4
         HazardModelsB1.SwallowBall(b.T, new Vector3(1.7f, 0f, 0), 0.8f, mouthRight: false);
         var floater = b.Standing(new Vector3(-0.9f, 3.9f, 0));
         MoverModels.Parachute(b.T, new Vector3(-0.9f, 6.85f, 0), floater);
-        // The belt runs towards the ball and stops short of it at the left of the room.
-        MoverModels.Conveyor(b.T, new Vector3(-1.35f, 0.5f, 0), width: 2.6f, speed: -0.6f);
-        b.Standing(new Vector3(-1.0f, 0.5f, 0), 10f);
+        // A slow belt on legs carries the other one towards the ball: in some 14 s it tips off the end, a metre short
+        // of the lid, for the player to finish.
+        Belt(b, new Vector3(-1.4f, 1f, 0), 2.4f, 0.15f);
+        b.Standing(new Vector3(-2.0f, 1f, 0), 10f);
         b.Ledge(new Vector3(2.05f, 4.2f, 0), 1.1f, Cream, post: false);
         b.Standing(new Vector3(2.1f, 4.2f, 0), -10f);
         return b.Build();
@@ -113,14 +126,16 @@ public static class DragLevelSet4
         b.Camera(new Vector3(0, 4f, 0), 10.8f, 50f, updated: true);
         Room(b, Slate, Coral);
         HazardModelsA.Tornado(b.T, new Vector3(1.9f, 0f, 0), height: 4.6f, throwSpeed: 7f);
-        // 0.2 m/s from the far end: the ride to the funnel takes some 13 s, so a player who waits sees it coming.
-        MoverModels.Conveyor(b.T, new Vector3(-1.2f, 0.5f, 0), width: 2.6f, speed: 0.2f);
-        b.Standing(new Vector3(-2.2f, 0.5f, 0));
+        // 0.17 m/s from the far end: the ride into the updraft takes some 13 s, so a player who waits sees it come.
+        Belt(b, new Vector3(-0.2f, 1f, 0), 2.4f, 0.17f);
+        b.Standing(new Vector3(-1.2f, 1f, 0));
         b.Ledge(new Vector3(-1.9f, 4.2f, 0), 1.4f, Sun, post: false);
         b.Standing(new Vector3(-2.0f, 4.2f, 0));
-        MoverModels.FlickerLamp(b.T, new Vector3(0.3f, 8.2f, 0), cord: 0.8f);
+        // Right over the funnel's top: stepping off this ledge is a ride.
+        b.Ledge(new Vector3(2.15f, 5.0f, 0), 1.1f, Cream, post: false);
+        b.Standing(new Vector3(2.2f, 5.0f, 0));
         b.Block("Lamp Beam", new Vector3(0, 8.4f, 0), new Vector3(5.6f, 0.4f, DragLevelBuilder.Depth), LevelArt.Iron, ground: false);
-        b.Standing(new Vector3(0.6f, 0, 0), -10f);
+        MoverModels.FlickerLamp(b.T, new Vector3(0.1f, 8.2f, 0), cord: 1.5f);
         return b.Build();
     }
 
@@ -152,14 +167,14 @@ public static class DragLevelSet4
         const float half = 3.3f;
         Room(b, Slate, Grape, 10f, half);
         Ceiling(b, 9f, LevelArt.Iron, half);
-        HazardModelsA.Tornado(b.T, new Vector3(-2.3f, 0f, 0), height: 4.4f);
+        HazardModelsA.Tornado(b.T, new Vector3(-2.1f, 0f, 0), height: 4.4f);
         HazardModelsB1.BearTrap(b.T, new Vector3(0.4f, 0f, 0));
         HazardModelsA.Laser(b.T, new Vector3(-0.9f, 6.3f, 0), new Vector3(3.05f, 6.3f, 0));
         MoverModels.SlidingPlatform(b.T, new Vector3(-0.3f, 2.2f, 0), new Vector3(-0.3f, 4.6f, 0), width: 1f, speed: 0.6f);
         b.Ledge(new Vector3(2.5f, 3.6f, 0), 1.4f, Sun);
-        b.Ledge(new Vector3(-2.5f, 6.6f, 0), 1.2f, Cream);
+        b.Ledge(new Vector3(-2.5f, 5.9f, 0), 1.2f, Cream);
         b.Standing(new Vector3(2.6f, 3.6f, 0), -10f);
-        b.Standing(new Vector3(-2.6f, 6.6f, 0));
+        b.Standing(new Vector3(-2.6f, 5.9f, 0));
         b.Standing(new Vector3(1.6f, 0, 0), -10f);
         b.Standing(new Vector3(2.75f, 0, 0), -20f);
         return b.Build();
