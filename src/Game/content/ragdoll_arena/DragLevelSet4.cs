@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bonkaroo.Engine;
+using Bonkaroo.Engine.Physics;
 using Bonkaroo.Game.Content.Characters;
 using Bonkaroo.Game.Content.Levels;
 using Bonkaroo.Game.RagdollArena;
@@ -23,13 +24,22 @@ public static class DragLevelSet4
         b.Block("Ceiling", new Vector3(0, under + 0.2f, 0), new Vector3(2 * halfWidth, 0.4f, DragLevelBuilder.Depth), colour, ground: false);
 
     /// <summary>
-    /// A conveyor whose top is at <paramref name="top"/> (its legs then reach the floor at 1 m below), its belt tagged
-    /// as ground so a ragdoll riding it keeps its feet instead of being dragged over by them.
+    /// A conveyor whose top is at <paramref name="top"/> (its legs then reach the floor at 1 m below). Its belt is no
+    /// ground to stand on: a ragdoll standing there held its spot against the belt (2 cm in 25 s), while one that
+    /// buckles onto it is carried along.
     /// </summary>
     private static void Belt(DragLevelBuilder b, Vector3 top, float width, float speed)
     {
-        var belt = MoverModels.Conveyor(b.T, top, width, speed);
-        belt.Entity.Tag = RagDollHandler.GroundTag;
+        MoverModels.Conveyor(b.T, top, width, speed);
+        // Unseen rails along the belt's front and back edges, out of the finger's pick: a rider buckling on the moving
+        // belt slid off its 1.2 m depth towards the camera within 10 s and never arrived.
+        foreach (float z in new[] { -0.66f, 0.66f })
+        {
+            var rail = new Entity("Belt Rail") { Layer = PhysicsLayers.IgnoreRaycast };
+            rail.Transform.SetParent(b.T, false);
+            rail.Transform.LocalPosition = top + new Vector3(0, 0.6f, z);
+            rail.AddComponent<BoxCollider>().Size = new Vector3(width, 1.2f, 0.1f);
+        }
     }
 
     /// <summary>A laser across the room over the ragdoll's head: lift it through the beam.</summary>
@@ -101,7 +111,7 @@ public static class DragLevelSet4
         return b.Build();
     }
 
-    /// <summary>The swallowing ball waits below a ragdoll floating down on a parachute; a belt brings a crate along.</summary>
+    /// <summary>The swallowing ball waits below a ragdoll floating on a parachute; a belt creeps another towards spikes.</summary>
     public static Entity Level20()
     {
         var b = new DragLevelBuilder("Level20 Big Gulp", DragBackdrops.PolkaDots, Color.FromHex("#C77DFF"), Sun, 19);
@@ -110,32 +120,35 @@ public static class DragLevelSet4
         HazardModelsB1.SwallowBall(b.T, new Vector3(1.7f, 0f, 0), 0.8f, mouthRight: false);
         var floater = b.Standing(new Vector3(-0.9f, 3.9f, 0));
         MoverModels.Parachute(b.T, new Vector3(-0.9f, 6.85f, 0), floater);
-        // A slow belt on legs carries the other one towards the ball: in some 14 s it tips off the end, a metre short
-        // of the lid, for the player to finish.
-        Belt(b, new Vector3(-1.4f, 1f, 0), 2.4f, 0.15f);
-        b.Standing(new Vector3(-2.0f, 1f, 0), 10f);
+        // The ball swallows one ragdoll, once: the second rides a belt on legs that creeps it (a few cm/s once it
+        // has buckled onto it) towards the spikes between the belt's end and the ball.
+        Belt(b, new Vector3(-1.4f, 1f, 0), 2.4f, 0.16f);
+        DragProps.SpikeBed(b.T, new Vector3(0.45f, 0f, 0), 0.8f);
+        b.Standing(new Vector3(-1.9f, 1f, 0));
         b.Ledge(new Vector3(2.05f, 4.2f, 0), 1.1f, Cream, post: false);
         b.Standing(new Vector3(2.1f, 4.2f, 0), -10f);
         return b.Build();
     }
 
-    /// <summary>A tornado in the corner and a slow belt carrying a ragdoll towards it: wait, or help it along.</summary>
+    /// <summary>A tornado in the corner, a belt creeping a ragdoll towards it, one on a high ledge and one hanging.</summary>
     public static Entity Level21()
     {
         var b = new DragLevelBuilder("Level21 Twister", DragBackdrops.Checker, Color.FromHex("#FFCF5C"), Sun, 20);
         b.Camera(new Vector3(0, 4f, 0), 10.8f, 50f, updated: true);
         Room(b, Slate, Coral);
-        HazardModelsA.Tornado(b.T, new Vector3(1.9f, 0f, 0), height: 4.6f, throwSpeed: 7f);
-        // 0.17 m/s from the far end: the ride into the updraft takes some 13 s, so a player who waits sees it come.
+        // Turned about, its top flings leftwards over the room: facing the right wall it pinned its catch there.
+        var twister = HazardModelsA.Tornado(b.T, new Vector3(1.9f, 0f, 0), height: 4.2f, throwSpeed: 7f);
+        twister.Transform.Parent!.LocalRotation = VectorMath.Euler(0, 180, 0);
+        // A belt creeping towards the funnel: a rider buckled onto it drifts a few cm/s, the player does the rest.
         Belt(b, new Vector3(-0.2f, 1f, 0), 2.4f, 0.17f);
         b.Standing(new Vector3(-1.2f, 1f, 0));
-        b.Ledge(new Vector3(-1.9f, 4.2f, 0), 1.4f, Sun, post: false);
-        b.Standing(new Vector3(-2.0f, 4.2f, 0));
-        // Right over the funnel's top: stepping off this ledge is a ride.
-        b.Ledge(new Vector3(2.15f, 5.0f, 0), 1.1f, Cream, post: false);
-        b.Standing(new Vector3(2.2f, 5.0f, 0));
+        // High enough that the funnel's throw passes under it: it hits the wall at some 2.5 m and drops.
+        b.Ledge(new Vector3(-1.9f, 5.4f, 0), 1.4f, Sun, post: false);
+        b.Standing(new Vector3(-2.0f, 5.4f, 0));
+        // Nothing may hang over the funnel: a ledge there pinned what the updraft lifted against its underside.
         b.Block("Lamp Beam", new Vector3(0, 8.4f, 0), new Vector3(5.6f, 0.4f, DragLevelBuilder.Depth), LevelArt.Iron, ground: false);
-        MoverModels.FlickerLamp(b.T, new Vector3(0.1f, 8.2f, 0), cord: 1.5f);
+        b.Hanging(new Vector3(-0.6f, 7.4f, 0), 0.8f);
+        MoverModels.FlickerLamp(b.T, new Vector3(0.75f, 8.2f, 0), cord: 1.4f);
         return b.Build();
     }
 
