@@ -201,7 +201,7 @@ public sealed class DragLevelsTests
     [InlineData(19, "r0 -1.4 1.6 /1.5; r1 -1.4 1.6 /1.5")]
     [InlineData(20, "r0 1.2 1.8; r1 0.45 1.4 > 0.45 0.6 /1.2; r2 0.45 1.4 > 0.45 0.6 /1.2")]
     [InlineData(21, "r0 1.9 1.2 /1.5; r1 1.9 1.2 /1.5; r2 1.6 1.5")]
-    [InlineData(22, "r0 -0.6 5.6 > -0.6 5.6 /1.6; r1 0.6 5.6 > 0.6 5.6 /1.6; r2 -0.2 5.6 > -0.2 5.6 /1.6")]
+    [InlineData(22, "r0 0.5 5.6 > 0.5 5.6 /1.6; r1 1.0 5.6 > 1.0 5.6 /1.6; r2 0.7 5.6 > 0.7 5.6 /1.6")]
     [InlineData(23, "r0 1.2 6.3 > 1.4 6.3 /0.5; r1 -2.1 1.4 /1.5; r2 0.4 1.6 > 0.4 0.5 /1.5; r3 2.0 6.3 > 2.2 6.3 /0.8")]
     public void A_few_flings_win_the_level(int number, string flings)
     {

@@ -158,10 +158,11 @@ public static class DragLevelSet4
         var b = new DragLevelBuilder("Level22 Cannon Alley", DragBackdrops.Sunset, Color.FromHex("#FFF1D6"), Color.White, 21);
         b.Camera(new Vector3(0, 4f, 0), 11.2f);
         Room(b, Navy, Tangerine, 10f);
-        b.Ledge(new Vector3(-2.0f, 5.2f, 0), 1.4f, LevelArt.Iron);
+        b.Ledge(new Vector3(-1.7f, 5.2f, 0), 1.9f, LevelArt.Iron);
         // Flat and hard: the ball flies 1.6 m over the standing heads, strikes the right wall at about 5 m and drops
         // into the catcher under it, whose lip keeps it from bouncing down on the ragdoll below.
-        HazardModelsB1.Cannon(b.T, new Vector3(-2.3f, 5.2f, 0), facingRight: true, elevation: 0f, stackRows: 2, shootForceForward: 600f, shootForceUp: 60f);
+        // A metre in from the wall, so its stack of balls stands clear of it.
+        HazardModelsB1.Cannon(b.T, new Vector3(-1.25f, 5.2f, 0), facingRight: true, elevation: 0f, stackRows: 2, shootForceForward: 600f, shootForceUp: 60f);
         b.Ledge(new Vector3(1.95f, 3.9f, 0), 1.3f, Sun);
         b.Block("Catcher Lip", new Vector3(1.4f, 4.15f, 0), new Vector3(0.14f, 0.5f, DragLevelBuilder.Depth * 0.8f), LevelArt.Darker(Sun), ground: false);
         MoverModels.SpinningBar(b.T, new Vector3(0.2f, 2.9f, 0), length: 1.2f, degreesPerSecond: 70f);
