@@ -25,7 +25,7 @@ public static class DragLevelSet4
 
     /// <summary>
     /// A conveyor whose top is at <paramref name="top"/> (its legs then reach the floor at 1 m below). Its belt is no
-    /// ground to stand on: a ragdoll standing there held its spot against the belt (2 cm in 25 s), while one that
+    /// ground to stand on: a ragdoll standing there held its spot against the belt (under 10 cm in 25 s), while one that
     /// buckles onto it is carried along.
     /// </summary>
     private static void Belt(DragLevelBuilder b, Vector3 top, float width, float speed)
@@ -70,21 +70,21 @@ public static class DragLevelSet4
         HazardModelsB1.BearTrap(b.T, new Vector3(1.15f, 0f, 0));
         b.Ledge(new Vector3(-1.95f, 3.4f, 0), 1.3f, Cream, post: true);
         b.Ledge(new Vector3(1.95f, 4.6f, 0), 1.3f, Cream, post: true);
-        // It shuttles up and down through the gap, in the way of a straight drop from the right-hand ledge.
+        // It shuttles up and down between the ledges, in the way of a fling straight across.
         MoverModels.SlidingPlatform(b.T, new Vector3(0.1f, 2.2f, 0), new Vector3(0.1f, 5.4f, 0), width: 1.1f, speed: 0.9f);
         b.Standing(new Vector3(-2.0f, 3.4f, 0));
         b.Standing(new Vector3(2.0f, 4.6f, 0), -10f);
         return b.Build();
     }
 
-    /// <summary>A storm cloud striking a gap in the floor between two ragdolls; a harmless cloud drifts by overhead.</summary>
+    /// <summary>A storm cloud striking the middle of the floor between two ragdolls; a harmless cloud drifts by behind.</summary>
     public static Entity Level18()
     {
         var b = new DragLevelBuilder("Level18 Storm Front", DragBackdrops.Sky, Color.FromHex("#FFE066"), Sun, 17);
         b.Camera(new Vector3(0, 3.8f, 0), 10.8f);
         Room(b, Teal, DragLevelSet1.Sky);
         MoverModels.Cloud(b.T, new Vector3(-1.5f, 6.6f, 1.1f), startX: -4.5f, endX: 4.5f, speed: 0.45f, size: 0.7f);
-        // The bolt comes down 0.3 m in from the left wall's ledge: a ragdoll standing clear at either side is safe.
+        // The bolt strikes the middle of the room: the ledge's ragdoll and the one by the right wall stand clear of it.
         HazardModelsA.Lightning(b.T, new Vector3(0.2f, 0f, 0), height: 5.2f);
         b.Ledge(new Vector3(-1.9f, 2.8f, 0), 1.4f, Sun, post: true);
         b.Standing(new Vector3(-2.0f, 2.8f, 0));
@@ -94,7 +94,7 @@ public static class DragLevelSet4
         return b.Build();
     }
 
-    /// <summary>A fan blowing up at a saw under the ceiling, a bar spinning in front of the ragdolls' ledge.</summary>
+    /// <summary>A fan blowing up at spikes under the ceiling, a bar spinning between it and the ragdolls.</summary>
     public static Entity Level19()
     {
         var b = new DragLevelBuilder("Level19 Hot Air", DragBackdrops.CandyStripes, Color.FromHex("#FFFFFF"), Color.White, 18);
@@ -142,7 +142,7 @@ public static class DragLevelSet4
         // A belt creeping towards the funnel: a rider buckled onto it drifts a few cm/s, the player does the rest.
         Belt(b, new Vector3(-0.2f, 1f, 0), 2.4f, 0.17f);
         b.Standing(new Vector3(-1.2f, 1f, 0));
-        // High enough that the funnel's throw passes under it: it hits the wall at some 2.5 m and drops.
+        // High enough that the funnel's throw passes under it: at 4.2 m it caught a thrown ragdoll, which lived.
         b.Ledge(new Vector3(-1.9f, 5.4f, 0), 1.4f, Sun, post: false);
         b.Standing(new Vector3(-2.0f, 5.4f, 0));
         // Nothing may hang over the funnel: a ledge there pinned what the updraft lifted against its underside.
@@ -159,8 +159,8 @@ public static class DragLevelSet4
         b.Camera(new Vector3(0, 4f, 0), 11.2f);
         Room(b, Navy, Tangerine, 10f);
         b.Ledge(new Vector3(-1.7f, 5.2f, 0), 1.9f, LevelArt.Iron);
-        // Flat and hard: the ball flies 1.6 m over the standing heads, strikes the right wall at about 5 m and drops
-        // into the catcher under it, whose lip keeps it from bouncing down on the ragdoll below.
+        // Flat and hard: the ball flies high over the standing heads, strikes the right wall and drops into the
+        // catcher under it, whose lip keeps it from bouncing down on the ragdoll below.
         // A metre in from the wall, so its stack of balls stands clear of it.
         HazardModelsB1.Cannon(b.T, new Vector3(-1.25f, 5.2f, 0), facingRight: true, elevation: 0f, stackRows: 2, shootForceForward: 600f, shootForceUp: 60f);
         b.Ledge(new Vector3(1.95f, 3.9f, 0), 1.3f, Sun);
