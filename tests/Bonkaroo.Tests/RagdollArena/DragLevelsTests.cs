@@ -60,12 +60,12 @@ public sealed class DragLevelsTests
     }
 
     [Fact]
-    public void There_are_fifteen_levels_each_named_by_its_number()
+    public void Every_level_is_named_by_its_number()
     {
-        Assert.Equal(15, DragLevels.All.Count);
+        Assert.True(DragLevels.All.Count >= 23, $"{DragLevels.All.Count} levels");
         using var f = new PhysicsFixture();
         var names = new HashSet<string>();
-        for (int i = 1; i <= 15; i++)
+        for (int i = 1; i <= DragLevels.All.Count; i++)
         {
             Entity root;
             using (Templates.BuildScope()) root = DragLevels.All[i - 1]();
@@ -193,6 +193,16 @@ public sealed class DragLevelsTests
     [InlineData(13, "r0 0.7 -0.6; r1 0.9 -0.6; r2 0.8 -0.6")]
     [InlineData(14, "p2 1.4 3.4 /0.5; r2 -1.5 0.3")]
     [InlineData(15, "r0 0.3 -0.6; r1 0.3 -0.6; r2 0.3 -0.6; r3.Pelvis -2.45 6.6")]
+    // From here on the hazards themselves do it: a hold in the laser, a drop on each trap, a wait under the storm
+    // cloud, a toss into the fan's stream, the ball's lid, the tornado's foot, the cannon's line of fire.
+    [InlineData(16, "r0 0.3 2.6 > 0.4 2.6 /0.5")]
+    [InlineData(17, "r0 -0.75 1.6 > -0.75 0.5 /1.5; r1 1.15 1.6 > 1.15 0.5 /1.5")]
+    [InlineData(18, "r0 0.2 1.2 > 0.2 1.2 /2.2; r1 0.2 1.2 > 0.2 1.2 /2.2")]
+    [InlineData(19, "r0 -1.4 1.6 /1.5; r1 -1.4 1.6 /1.5")]
+    [InlineData(20, "r0 1.2 1.8; r1 0.45 1.4 > 0.45 0.6 /1.2; r2 0.45 1.4 > 0.45 0.6 /1.2")]
+    [InlineData(21, "r0 1.9 1.2 /1.5; r1 1.9 1.2 /1.5; r2 1.6 1.5")]
+    [InlineData(22, "r0 0.5 5.6 > 0.5 5.6 /1.6; r1 1.0 5.6 > 1.0 5.6 /1.6; r2 0.7 5.6 > 0.7 5.6 /1.6")]
+    [InlineData(23, "r0 1.2 6.3 > 1.4 6.3 /0.5; r1 -2.1 1.4 /1.5; r2 0.4 1.6 > 0.4 0.5 /1.5; r3 2.0 6.3 > 2.2 6.3 /0.8")]
     public void A_few_flings_win_the_level(int number, string flings)
     {
         using var l = new LevelFixture(number);

@@ -13,6 +13,8 @@ public static class DragLevels
         DragLevelSet1.Level01, DragLevelSet1.Level02, DragLevelSet1.Level03, DragLevelSet1.Level04, DragLevelSet1.Level05,
         DragLevelSet2.Level06, DragLevelSet2.Level07, DragLevelSet2.Level08, DragLevelSet2.Level09, DragLevelSet2.Level10,
         DragLevelSet3.Level11, DragLevelSet3.Level12, DragLevelSet3.Level13, DragLevelSet3.Level14, DragLevelSet3.Level15,
+        DragLevelSet4.Level16, DragLevelSet4.Level17, DragLevelSet4.Level18, DragLevelSet4.Level19,
+        DragLevelSet4.Level20, DragLevelSet4.Level21, DragLevelSet4.Level22, DragLevelSet4.Level23,
     ];
 
     public static IReadOnlyList<Func<Entity>> All => Builders;
