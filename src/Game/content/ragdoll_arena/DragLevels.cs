@@ -13,6 +13,8 @@ public static class DragLevels
         DragLevelSet1.Level01, DragLevelSet1.Level02, DragLevelSet1.Level03, DragLevelSet1.Level04, DragLevelSet1.Level05,
         DragLevelSet2.Level06, DragLevelSet2.Level07, DragLevelSet2.Level08, DragLevelSet2.Level09, DragLevelSet2.Level10,
         DragLevelSet3.Level11, DragLevelSet3.Level12, DragLevelSet3.Level13, DragLevelSet3.Level14, DragLevelSet3.Level15,
+        DragLevelSet5.Level24, DragLevelSet5.Level25, DragLevelSet5.Level26, DragLevelSet5.Level27, DragLevelSet5.Level28,
+        DragLevelSet5.Level29, DragLevelSet5.Level30,
     ];
 
     public static IReadOnlyList<Func<Entity>> All => Builders;
