@@ -29,7 +29,7 @@ public static class DragLevelSet5
         b.Camera(new Vector3(0, 3.7f, 0), 10.6f);
         Room(b, Teal, Tangerine, 8.6f);
         b.Block("Ceiling", new Vector3(0, 7.4f, 0), new Vector3(5.6f, 0.4f, DragLevelBuilder.Depth), LevelArt.Iron, ground: false);
-        HazardModelsA.PunchingBag(b.T, new Vector3(1.3f, 7.2f, 0), drop: 2.6f);
+        HazardModelsA.PunchingBag(b.T, new Vector3(1.3f, 7.2f, 0), drop: 5.0f);
         var shock = ShockMachine(b.T, new Vector3(-2.25f, 0, 0), 1.2f);
         b.Standing(new Vector3(-0.65f, 0, 0));
         b.Standing(new Vector3(2.15f, 0, 0), -15f);
@@ -72,18 +72,19 @@ public static class DragLevelSet5
         var b = new DragLevelBuilder("Level26 Graveyard Shift", DragBackdrops.Night, Color.FromHex("#B8F2E6"), Lime, 17);
         b.Camera(new Vector3(0, 3.8f, 0), 10.8f);
         Room(b, Moss, Plum, 9f);
-        MoverModels.FlickerLamp(b.T, new Vector3(-0.4f, 7.6f, 0), cord: 0.7f);
-        b.Block("Lamp Beam", new Vector3(-0.4f, 7.8f, 0), new Vector3(1.2f, 0.3f, DragLevelBuilder.Depth * 0.8f), LevelArt.Iron, ground: false);
+        MoverModels.FlickerLamp(b.T, new Vector3(-0.4f, 7.61f, 0), cord: 0.7f);
+        b.Block("Lamp Beam", new Vector3(-1.3f, 7.7f, 0), new Vector3(2.6f, 0.18f, DragLevelBuilder.Depth * 0.8f), LevelArt.Iron, ground: false);
         foreach (float x in new[] { -1.2f, 0.3f })
         {
             b.Block("Headstone", new Vector3(x, 0.35f, 0.9f), new Vector3(0.5f, 0.7f, 0.2f), Color.FromHex("#9A9AB0"), ground: false, round: 0.15f);
         }
-        b.Ledge(new Vector3(1.9f, 3.6f, 0), 1.4f, Slate, post: true);
+        // Bolted to the right wall, clear of the herd's file underneath.
+        b.Ledge(new Vector3(1.9f, 3.6f, 0), 1.4f, Slate);
         HazardModelsA.Laser(b.T, new Vector3(-2.6f, 5.2f, 0), new Vector3(1.0f, 5.2f, 0));
         var bait = b.Standing(new Vector3(-1.9f, 0, 0));
         b.Standing(new Vector3(2.0f, 3.6f, 0), -10f);
         var herd = HazardModelsB2.ZombieHerd(b.T, new Vector3(1.0f, 0, 0), bait, count: 3, spacing: 0.6f, moveSpeed: 0.8f);
-        // They lie still for twelve seconds: long enough to learn the room, then the graveyard wakes.
+        // They stand still for twelve seconds: long enough to learn the room, then the graveyard wakes.
         var wake = herd.Entity.AddComponent<DelayedEventCall>();
         wake.delay = 12f;
         wake.autoInvoke = true;
@@ -100,7 +101,9 @@ public static class DragLevelSet5
         var b = new DragLevelBuilder("Level27 Gas Station", DragBackdrops.Sunset, Color.FromHex("#FFF1D6"), Color.White, 18);
         b.Camera(new Vector3(0, 3.9f, 0), 10.8f, 50f, updated: true);
         Room(b, Coal, Mint, 9f);
-        MoverModels.Conveyor(b.T, new Vector3(-1.3f, 0.5f, 0), width: 2.4f, speed: 0.6f);
+        // The belt runs from the first ragdoll's feet to the gate: drop it on and it rides in (standing on a running
+        // belt it topples at once, so it waits on the floor beside it).
+        MoverModels.Conveyor(b.T, new Vector3(-0.45f, 0.5f, 0), width: 2.2f, speed: 0.6f);
         var sw = MoverModels.PullSwitchGate(b.T, new Vector3(2.1f, 2.55f, 0), new Vector3(1.6f, 0.5f, 0), width: 1.6f, height: 1.9f, plinth: 0.5f);
         var cue = new Entity("Slow Motion Cue");
         cue.Transform.SetParent(sw.Transform, false);
@@ -112,7 +115,7 @@ public static class DragLevelSet5
         zone.IsTrigger = true;
         zone.Size = new Vector3(1.2f, 1.6f, 1.2f);
         cue.Layer = DragProps.VolumeLayer;
-        b.Standing(new Vector3(-2.0f, 0.5f, 0));
+        b.Standing(new Vector3(-2.2f, 0, 0));
         b.Ledge(new Vector3(-1.9f, 4.4f, 0), 1.3f, Sun);
         b.Standing(new Vector3(-1.95f, 4.4f, 0), 10f);
         b.Tutorial("Pull the lever!", new Vector3(2.1f, 3.8f, 0), -30f);
@@ -146,7 +149,7 @@ public static class DragLevelSet5
         roofRattle.shake = new Vector3(0f, 0.015f, 0f);
         roofRattle.vibrations = 8;
         HazardModelsA.PunchingBag(b.T, new Vector3(0.6f, 6.4f, 0), drop: 1.9f);
-        HazardModelsA.Fan(b.T, new Vector3(2.3f, 3.0f, 0), blowAngleZ: 180f, reach: 1.6f);
+        HazardModelsA.Fan(b.T, new Vector3(2.3f, 2.6f, 0), blowAngleZ: 180f, reach: 1.6f);
         b.Ledge(new Vector3(2.25f, 2.6f, 0), 0.9f, Cream, post: true);
         b.Standing(new Vector3(-2.1f, 0, 0));
         b.Sitting(new Vector3(-0.8f, 0.9f, 0), facingRight: true);
@@ -167,7 +170,7 @@ public static class DragLevelSet5
         b.Ledge(new Vector3(-0.5f, 3.9f, 0), 4.2f, Slate, 0.35f);
         MoverModels.MineCart(b.T, new Vector3(-2.0f, 3.9f, 0), new Vector3(-0.3f, 3.9f, 0), speed: 0.9f, delay: 2f);
         HazardModelsB1.BearTrap(b.T, new Vector3(2.05f, 0, 0));
-        HazardModelsA.Lightning(b.T, new Vector3(-1.4f, 0, 0), height: 3.2f);
+        HazardModelsA.Lightning(b.T, new Vector3(-1.0f, 0, 0), height: 2.6f);
         b.Standing(new Vector3(1.2f, 3.9f, 0), -10f);
         b.Standing(new Vector3(0.3f, 0, 0));
         b.Standing(new Vector3(-2.25f, 0, 0), 10f);
@@ -198,15 +201,15 @@ public static class DragLevelSet5
         b.Standing(new Vector3(2.4f, 4.4f, 0), -10f);
         ShockMachine(b.T, new Vector3(-2.6f, 0, 0), 1.1f);
         b.Standing(new Vector3(-1.15f, 0, 0));
-        var bait = b.Standing(new Vector3(0.9f, 0, 0), -10f);
+        var bait = b.Standing(new Vector3(0.7f, 0, 0), -10f);
         b.Standing(new Vector3(-0.2f, 0, 0), 10f);
-        var herd = HazardModelsB2.ZombieHerd(b.T, new Vector3(2.3f, 0, 0), bait, count: 2, spacing: 0.6f, moveSpeed: 0.7f);
+        var herd = HazardModelsB2.ZombieHerd(b.T, new Vector3(2.2f, 0, 0), bait, count: 2, spacing: 0.45f, moveSpeed: 0.7f);
         var wake = herd.Entity.AddComponent<DelayedEventCall>();
         wake.delay = 14f;
         wake.autoInvoke = true;
         wake.delayedEvent.AddListener(herd.AttackTarget);
         // The helicopter waits off its route until eleven seconds in, then starts its bombing runs.
-        var heli = HazardModelsB2.Helicopter(b.T, new Vector3(0.2f, 7.0f, 0), span: 1.9f, period: 8f);
+        var heli = HazardModelsB2.Helicopter(b.T, new Vector3(0.2f, 7.0f, 0), span: 1.4f, period: 8f);
         var route = heli.GetComponent<ClipPlayer>()!;
         route.PlayAutomatically = false;
         var late = heli.Entity.AddComponent<DelayedPlayAnimation>();
