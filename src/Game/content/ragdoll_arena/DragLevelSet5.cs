@@ -107,7 +107,8 @@ public static class DragLevelSet5
         var sw = MoverModels.PullSwitchGate(b.T, new Vector3(2.1f, 2.55f, 0), new Vector3(1.6f, 0.5f, 0), width: 1.6f, height: 1.9f, plinth: 0.5f);
         var cue = new Entity("Slow Motion Cue");
         cue.Transform.SetParent(sw.Transform, false);
-        cue.Transform.Position = sw.Transform.Position + new Vector3(-0.5f, -1.1f, 0);
+        // The switch sits on the chamber's floor: the cue fills the gas behind the gate.
+        cue.Transform.Position = sw.Transform.Position + new Vector3(0, 0.95f, 0);
         var slow = cue.AddComponent<SlowmoToggler>();
         var moment = cue.AddComponent<SlowMotionMoment>();
         moment.toggler = slow;
