@@ -43,15 +43,15 @@ public sealed class DragLevelSet5Tests
         var heli = l.Level.GetComponentInChildren<HeliBombDrop>()!.Transform.Find("Heli")!;
         var parked = heli.Position;
 
-        l.F.Step(540); // 10.8 s
+        l.F.Step(990); // 19.8 s
         Assert.Null(cannon.shotCannonBall);
         Assert.True(Vector3.Distance(parked, heli.Position) < 1e-3f, $"the helicopter left at {heli.Position} before its cue");
 
-        l.F.Step(120); // 13.2 s: flying, the fuse lit but no shot yet
+        l.F.Step(120); // 22.2 s: flying, the fuse lit but no shot yet
         Assert.True(Vector3.Distance(parked, heli.Position) > 0.2f, "the helicopter never set off");
         Assert.Null(cannon.shotCannonBall);
 
-        l.F.Step(40); // 14 s: the first shot is out
+        l.F.Step(80); // 23.8 s: the first shot is out
         Assert.NotNull(cannon.shotCannonBall);
         Assert.Empty(l.F.Errors);
     }

@@ -48,8 +48,9 @@ public static class DragLevelSet5
         b.Camera(new Vector3(0, 3.9f, 0), 10.8f, 50f, updated: true, outline: true);
         Room(b, Slate, Sun, 9f);
         b.Block("Ceiling", new Vector3(0, 8.4f, 0), new Vector3(5.6f, 0.4f, DragLevelBuilder.Depth), LevelArt.Iron, ground: false);
-        HazardModelsB1.CratePipe(b.T, new Vector3(1.75f, 7.0f, 0), length: 1.2f, delay: 2.5f, maxAlive: 5);
-        HazardModelsB1.CrateBin(b.T, new Vector3(1.75f, 0, 0), 1.3f, 0.75f, killDelay: 3f);
+        // The pipe reaches down from the ceiling to under the screen's buttons, its bin right below it.
+        HazardModelsB1.CratePipe(b.T, new Vector3(1.5f, 6.3f, 0), length: 1.95f, delay: 2.5f, maxAlive: 5);
+        HazardModelsB1.CrateBin(b.T, new Vector3(1.5f, 0, 0), 1.3f, 0.75f, killDelay: 3f);
         // The saw goes round a box 2.2 m wide, a metre and a half above the heads: it never comes down to them.
         var saw = DragProps.SawBlade(b.T, new Vector3(-1.6f, 5.0f, 0), 0.45f, 90f, 0.35f).Transform.Parent!.Entity;
         // A kinematic body, so its hub and cutting volume go round with it.
@@ -180,7 +181,7 @@ public static class DragLevelSet5
 
     /// <summary>
     /// The finale: four ragdolls, a cannon on the battlements, a zombie herd at the gate, a brain-shock machine and, once
-    /// the siren has had its say, a bombing helicopter.
+    /// twenty seconds are up, a bombing helicopter.
     /// </summary>
     public static Entity Level30()
     {
@@ -190,12 +191,12 @@ public static class DragLevelSet5
         Room(b, Grape, Berry, 10f, half);
         b.Ledge(new Vector3(-2.2f, 3.8f, 0), 1.6f, Sun);
         var cannon = HazardModelsB1.Cannon(b.T, new Vector3(-2.45f, 3.8f, 0), facingRight: true, elevation: 10f, stackRows: 2);
-        // Its fuse is lit at twelve seconds: first shot a second and a half later, at the one on the far ledge.
+        // Its fuse is lit at 22 s: first shot a second and a half later, at the one on the far ledge.
         cannon.Enabled = false;
         var fuse = cannon.Entity.AddComponent<SwitchOnCue>();
         fuse.target = cannon;
         var match = cannon.Entity.AddComponent<DelayedEventCall>();
-        match.delay = 12f;
+        match.delay = 22f;
         match.autoInvoke = true;
         match.delayedEvent.AddListener(fuse.SwitchOn);
         b.Ledge(new Vector3(2.3f, 4.4f, 0), 1.4f, Sun);
@@ -209,13 +210,14 @@ public static class DragLevelSet5
         wake.delay = 14f;
         wake.autoInvoke = true;
         wake.delayedEvent.AddListener(herd.AttackTarget);
-        // The helicopter waits off its route until eleven seconds in, then starts its bombing runs.
+        // The helicopter waits at the end of its route for twenty seconds, then starts its bombing runs: the player
+        // has that long to finish the four before the raid comes to finish them.
         var heli = HazardModelsB2.Helicopter(b.T, new Vector3(0.2f, 7.0f, 0), span: 1.4f, period: 8f);
         var route = heli.GetComponent<ClipPlayer>()!;
         route.PlayAutomatically = false;
         var late = heli.Entity.AddComponent<DelayedPlayAnimation>();
         late._animation = route;
-        late.delay = 11f;
+        late.delay = 20f;
         late.autoInvoke = true;
         return b.Build();
     }
