@@ -126,7 +126,7 @@ public static class DragLevelSet5
 
     /// <summary>
     /// In a rattling train carriage, hills rolling past the windows: three passengers, a punching bag of a strap hanger
-    /// and a fan blowing in at the open door.
+    /// and a fan on a shelf by the far wall blowing across the carriage.
     /// </summary>
     public static Entity Level28()
     {
