@@ -11,7 +11,7 @@ using Xunit;
 
 namespace Bonkaroo.Tests.RagdollArena;
 
-/// <summary>The fifteen drag levels as the arena copies them in: counts, framing, a quiet start, the camera rigs, the tutorial.</summary>
+/// <summary>The drag levels as the arena copies them in: counts, framing, a quiet start, the camera rigs, the tutorial.</summary>
 public sealed class DragLevelsTests
 {
     private const string Prefix = "DragLevelsTests/Level";
@@ -62,7 +62,7 @@ public sealed class DragLevelsTests
     [Fact]
     public void Every_level_is_named_by_its_number()
     {
-        Assert.True(DragLevels.All.Count >= 23, $"{DragLevels.All.Count} levels");
+        Assert.True(DragLevels.All.Count >= 30, $"{DragLevels.All.Count} levels");
         using var f = new PhysicsFixture();
         var names = new HashSet<string>();
         for (int i = 1; i <= DragLevels.All.Count; i++)

@@ -15,6 +15,8 @@ public static class DragLevels
         DragLevelSet3.Level11, DragLevelSet3.Level12, DragLevelSet3.Level13, DragLevelSet3.Level14, DragLevelSet3.Level15,
         DragLevelSet4.Level16, DragLevelSet4.Level17, DragLevelSet4.Level18, DragLevelSet4.Level19,
         DragLevelSet4.Level20, DragLevelSet4.Level21, DragLevelSet4.Level22, DragLevelSet4.Level23,
+        DragLevelSet5.Level24, DragLevelSet5.Level25, DragLevelSet5.Level26, DragLevelSet5.Level27, DragLevelSet5.Level28,
+        DragLevelSet5.Level29, DragLevelSet5.Level30,
     ];
 
     public static IReadOnlyList<Func<Entity>> All => Builders;
