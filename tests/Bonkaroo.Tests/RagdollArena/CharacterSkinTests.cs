@@ -299,6 +299,29 @@ public sealed class CharacterSkinTests
     }
 
     [Fact]
+    public void In_the_classic_skin_each_ragdoll_wears_its_own_clothes_and_gets_them_back_after_another_skin()
+    {
+        using var s = new Screen();
+        var own = CharacterSkin.Presets[2];
+        var doll = RagdollBuilder.Build(RagdollKind.Standing, Vector3.Zero, Quaternion.Identity, own);
+        SkinOutfits.Dress(doll);
+        s.T.Frames(1);
+        var looks = doll.Entity.GetComponent<CharacterLooks>()!;
+        Assert.Equal(own.Shirt, looks.Skin.Shirt);
+
+        int punk = Array.FindIndex(SkinOutfits.All, o => o.Name == "Punk");
+        PlayerPrefs.SetInt(PrefKeys.SkinData(punk), 1);
+        s.Manager.AllSkinBtns.Clear();
+        s.Manager.OutfitSelectedByIndex(punk);
+        s.Manager.OnEquip();
+        Assert.Equal(SkinOutfits.All[punk].Colours.Shirt, looks.Skin.Shirt);
+        s.Manager.OutfitSelectedByIndex(0);
+        s.Manager.OnEquip();
+        Assert.Equal(own.Shirt, looks.Skin.Shirt);
+        Assert.Equal(own.Trousers, looks.Skin.Trousers);
+    }
+
+    [Fact]
     public void A_dressed_ragdoll_changes_colours_and_headwear_with_the_equipped_skin()
     {
         using var s = new Screen();

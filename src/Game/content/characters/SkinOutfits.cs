@@ -9,7 +9,13 @@ namespace Bonkaroo.Game.Content.Characters;
 public enum OutfitHeadwear { None, CowboyHat, ChefHat, Bandana, Mohawk, Crown, NinjaHood, ClownWig }
 
 /// <summary>One skin of the drag arena's ragdolls: its name, its clothing colours and what it wears on the head and body.</summary>
-public sealed record SkinOutfit(string Name, CharacterSkin Colours, OutfitHeadwear Headwear, bool BaseHair, Action<Transform, Transform>? Extras = null);
+/// <summary>
+/// One skin: its colours (or, with <paramref name="KeepsOwnColours"/>, each character's own clothes, which
+/// <paramref name="Colours"/> stands for only in its picture), its headwear, whether the character keeps its hair,
+/// and extra pieces on the head and chest.
+/// </summary>
+public sealed record SkinOutfit(string Name, CharacterSkin Colours, OutfitHeadwear Headwear, bool BaseHair, Action<Transform, Transform>? Extras = null,
+    bool KeepsOwnColours = false);
 
 /// <summary>
 /// The drag arena's skins and the dressing of a ragdoll in all of them at once: each skin is a group of entities (one
@@ -21,7 +27,8 @@ public static class SkinOutfits
     /// <summary>The skins by skin index; 0 is the one every install starts in.</summary>
     public static readonly SkinOutfit[] All =
     [
-        new("Classic", CharacterSkin.Default, OutfitHeadwear.None, true),
+        // Everyone in their own clothes, as the levels dress them: the crowd stays varied until a skin is chosen.
+        new("Classic", CharacterSkin.Default, OutfitHeadwear.None, true, KeepsOwnColours: true),
         new("Cowboy", new CharacterSkin { Shirt = Color.FromHex("#C9783A"), Trousers = Color.FromHex("#3B5B8C"), SkinTone = Color.FromHex("#E8B48A"), Shoes = Color.FromHex("#5A3418"), Hair = Color.FromHex("#6B4423") },
             OutfitHeadwear.CowboyHat, true, (head, chest) => Neckerchief(chest, Color.FromHex("#D62828"))),
         new("Chef", new CharacterSkin { Shirt = Color.FromHex("#F4F4F0"), Trousers = Color.FromHex("#2B2B30"), SkinTone = Color.FromHex("#F2C29B"), Shoes = Color.FromHex("#1E1E1E"), Hair = Color.FromHex("#3A2616") },
@@ -58,7 +65,7 @@ public static class SkinOutfits
                 colours.Transform.SetParent(root.Transform, false);
                 var wear = colours.AddComponent<SkinColours>();
                 wear.Looks = root.GetComponent<CharacterLooks>();
-                wear.Colours = outfit.Colours;
+                wear.Colours = outfit.KeepsOwnColours && wear.Looks != null ? Copy(wear.Looks.Skin) : outfit.Colours;
                 wear.BaseHair = outfit.BaseHair ? null : head.Find("Hair")?.Entity;
                 data.SkinData.Add(colours);
 
@@ -84,6 +91,9 @@ public static class SkinOutfits
         var data = holder.CharacterSkinDatas[holder.WornSkinIndex];
         foreach (var e in data.SkinData) e.GetComponent<SkinColours>()?.Apply();
     }
+
+    private static CharacterSkin Copy(CharacterSkin s) =>
+        new() { Shirt = s.Shirt, Trousers = s.Trousers, SkinTone = s.SkinTone, Shoes = s.Shoes, Hair = s.Hair };
 
     private static Entity Group(Transform parent, string name)
     {
