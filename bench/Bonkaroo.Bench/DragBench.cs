@@ -40,12 +40,14 @@ public static class DragBench
     public static int Grid(string[] args)
     {
         float budget = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var b) ? b : 90f;
+        int fpsAt = Array.IndexOf(args, "--fps");
+        float dt = fpsAt >= 0 && fpsAt + 1 < args.Length ? 1f / float.Parse(args[fpsAt + 1], System.Globalization.CultureInfo.InvariantCulture) : Dt;
         DragLevelCatalogue.Register();
         int levels = DragLevelCatalogue.Count;
         var results = new ConcurrentDictionary<int, (float Seconds, string Name)>();
         Parallel.ForEach(Enumerable.Range(1, levels), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
-            level => results[level] = Play(level, budget));
-        Console.WriteLine($"The bot on every drag level: game seconds to the win (budget {budget:F0} s)");
+            level => results[level] = Play(level, budget, dt));
+        Console.WriteLine($"The bot on every drag level at {1 / dt:F0} frames a second: game seconds to the win (budget {budget:F0} s)");
         Console.WriteLine("level | template                     | seconds");
         Console.WriteLine("------|------------------------------|--------");
         var won = new List<float>();
@@ -60,16 +62,16 @@ public static class DragBench
         return won.Count == levels ? 0 : 1;
     }
 
-    private static (float, string) Play(int level, float budget)
+    private static (float, string) Play(int level, float budget, float dt)
     {
         var world = NewWorld(level * 37 + 5, level);
         string? name = null;
-        int frames = (int)(budget / Dt);
+        int frames = (int)(budget / dt);
         for (int i = 0; i < frames; i++)
         {
-            world.Frame(Dt);
+            world.Frame(dt);
             name ??= GameplayManager.Instance?.activeLevel?.Entity.Name.Replace("(Clone)", "");
-            if (GameplayManager.Instance is { IsGameWon: true }) return ((i + 1) * Dt, name ?? "?");
+            if (GameplayManager.Instance is { IsGameWon: true }) return ((i + 1) * dt, name ?? "?");
         }
         return (float.NaN, name ?? "?");
     }
@@ -142,6 +144,54 @@ public static class DragBench
         }
         Console.WriteLine($"busiest level: {busiest.Level}, median {busiest.Median:F3} ms");
         return 0;
+    }
+
+    /// <summary>
+    /// <c>-- drag-hour LEVEL</c>: the level left running without the bot for an hour of game time at 50 frames a
+    /// second (a spawner's level keeps making props), every ten minutes the median frame, live entities and bodies.
+    /// </summary>
+    public static int Hour(string[] args)
+    {
+        DragLevelCatalogue.Register();
+        int level = args.Length > 0 ? int.Parse(args[0]) : 25;
+        var world = new World(level);
+        world.MakeCurrent();
+        PlayerPrefs.Store = PreferenceStore.InMemory();
+        AutoPlayBot.Enabled = false;
+        PlayerPrefs.SetInt(GameplayManager.LevelPrefKey, level);
+        GameSetup.Install(world);
+        world.Scenes.LoadNow((int)SceneNames.GameArea_Ragdoll);
+        const int block = 30000; // ten minutes
+        Console.WriteLine($"Drag level {level} left running for an hour at {1 / Dt:F0} fps, no bot");
+        Console.WriteLine("minute | median ms | p95 ms | entities | bodies");
+        for (int b = 1; b <= 6; b++)
+        {
+            var ms = new List<double>(block);
+            for (int i = 0; i < block; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                world.Frame(Dt);
+                ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            ms.Sort();
+            int entities = CountEntities(world);
+            int bodies = Bonkaroo.Engine.Physics.PhysicsSystem.Of(world).BodyCount;
+            Console.WriteLine($"{b * 10,6} | {Pct(ms, 0.5),9:F3} | {Pct(ms, 0.95),6:F3} | {entities,8} | {bodies,6}");
+        }
+        return 0;
+    }
+
+    private static int CountEntities(World world)
+    {
+        int n = 0;
+        foreach (var root in world.Roots) n += Count(root.Transform);
+        return n;
+        static int Count(Transform t)
+        {
+            int c = 1;
+            for (int i = 0; i < t.ChildCount; i++) c += Count(t.GetChild(i));
+            return c;
+        }
     }
 
     private static double Pct(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];

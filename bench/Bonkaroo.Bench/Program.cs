@@ -41,6 +41,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "grid") return WeaponGrid.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "drag-grid") return DragBench.Grid(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "drag") return DragBench.Frames(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "drag-hour") return DragBench.Hour(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "filter") return FilterCost();
         if (args.Length > 0 && args[0] == "joint-writes") return JointWrites.Run(args.Length > 1 ? int.Parse(args[1]) : 20, args.Length > 2 ? int.Parse(args[2]) : 5);
         if (args.Length > 0 && args[0] == "reload") return ReloadProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 20);
