@@ -47,6 +47,8 @@ public sealed class DragLevelBuilder
         Data.tutorialColor = tutorialColour;
         var point = new Entity("Level Camera Point");
         point.Transform.SetParent(Root.Transform, false);
+        // Marked for whoever edits the level (a camera marker); nothing is drawn in play.
+        point.AddComponent<GizmoShow_Ragdoll>().SpwanType = SpwanGizmoType.CameraPosition;
         CameraPoint = point.Transform;
         _skin = firstSkin;
     }

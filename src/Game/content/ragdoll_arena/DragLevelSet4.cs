@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bonkaroo.Engine;
 using Bonkaroo.Engine.Physics;
+using Bonkaroo.Engine.Rendering;
 using Bonkaroo.Game.Content.Characters;
 using Bonkaroo.Game.Content.Levels;
 using Bonkaroo.Game.RagdollArena;
@@ -42,6 +43,77 @@ public static class DragLevelSet4
         }
     }
 
+
+    private static readonly Lazy<Material> _signYellow = new(() => new Material(Color.FromHex("#FFD23F"), "Warning Sign") { Smoothness = 0.3f, Specular = 0.15f });
+    private static readonly Lazy<Material> _signInk = new(() => new Material(Color.FromHex("#1B1B22"), "Warning Ink") { Smoothness = 0.2f, Specular = 0.1f });
+    private static readonly Lazy<Material> _pinwheel = new(() => new Material(Color.FromHex("#FF6B6B"), "Pinwheel") { Smoothness = 0.4f, Specular = 0.2f });
+
+    private static MeshRenderer Piece(Transform parent, string name, Vector3 at, Vector3 size, Material material, float turnZ = 0f)
+    {
+        var e = new Entity(name);
+        e.Transform.SetParent(parent, false);
+        e.Transform.LocalPosition = at;
+        e.Transform.LocalRotation = VectorMath.Euler(0, 0, turnZ);
+        e.Transform.LocalScale = size;
+        var r = e.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Box;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    /// <summary>
+    /// A yellow diamond sign with a black "!" at <paramref name="at"/>, always turned to the camera: it comes up a second
+    /// into the level and again whenever a ragdoll part enters <paramref name="watch"/> (a volume of
+    /// <paramref name="watchSize"/>), and goes five seconds after each time.
+    /// </summary>
+    private static void WarningSign(DragLevelBuilder b, Vector3 at, Vector3 watch, Vector3 watchSize)
+    {
+        var sign = new Entity("Warning Sign");
+        sign.Transform.SetParent(b.T, false);
+        sign.Transform.LocalPosition = at;
+        Piece(sign.Transform, "Rim", Vector3.Zero, new Vector3(0.56f, 0.56f, 0.04f), _signInk.Value, 45f);
+        Piece(sign.Transform, "Face", new Vector3(0, 0, 0.012f), new Vector3(0.48f, 0.48f, 0.04f), _signYellow.Value, 45f);
+        // Its face is its +z, which the look-at turns to the camera.
+        Piece(sign.Transform, "Bang", new Vector3(0, 0.05f, 0.04f), new Vector3(0.07f, 0.2f, 0.02f), _signInk.Value);
+        Piece(sign.Transform, "Dot", new Vector3(0, -0.11f, 0.04f), new Vector3(0.07f, 0.07f, 0.02f), _signInk.Value);
+        sign.AddComponent<LookAtObject_Ragdoll>().ToLookAtObject = b.CameraPoint.Entity;
+        sign.AddComponent<AutoDisablerOrDestroyer>().DelayToCheck = 5f;
+        sign.SetActive(false);
+
+        var cue = new Entity("Warning Cue");
+        cue.Transform.SetParent(b.T, false);
+        // The events call a component's methods (a level's copy calls its own copy's), not a closure over this sign.
+        var shows = cue.AddComponent<ShowOnCue>();
+        shows.target = sign;
+        var show = cue.AddComponent<InvokeActionWithDelay>();
+        show.delay = 1f;
+        show.EventAction.AddListener(shows.Show);
+
+        var near = new Entity("Warning Watch") { Layer = PhysicsLayers.IgnoreRaycast };
+        near.Transform.SetParent(b.T, false);
+        near.Transform.LocalPosition = watch;
+        var box = near.AddComponent<BoxCollider>();
+        box.Size = watchSize;
+        box.IsTrigger = true;
+        var trigger = near.AddComponent<EventTrigger3D>();
+        trigger.triggerObjectTag = "Ragdoll";
+        trigger.OnEnter.AddListener(shows.ShowFor);
+    }
+
+    /// <summary>A pinwheel on a stick that the fan's draught keeps turning (a few degrees a frame).</summary>
+    private static void Pinwheel(DragLevelBuilder b, Vector3 at)
+    {
+        var stick = Piece(b.T, "Pinwheel Stick", at - new Vector3(0, 0.45f, 0), new Vector3(0.05f, 0.9f, 0.05f), _signInk.Value);
+        var hub = new Entity("Pinwheel");
+        hub.Transform.SetParent(b.T, false);
+        hub.Transform.LocalPosition = at + new Vector3(0, 0, -0.05f);
+        for (int i = 0; i < 4; i++)
+            Piece(hub.Transform, "Vane", Vector3.Transform(new Vector3(0.16f, 0, 0), VectorMath.Euler(0, 0, i * 90f)),
+                new Vector3(0.3f, 0.12f, 0.02f), i % 2 == 0 ? _pinwheel.Value : _signYellow.Value, i * 90f + 20f);
+        var spin = stick.Entity.AddComponent<AutoRotater_Ragdoll>();
+        spin.RotateObjcets.Add(new AutoRotaterData { ObjectToSpin = hub, ObjectSpinSpeed = new Vector3(0, 0, -6f), ScaledTime = true });
+    }
+
     /// <summary>A laser across the room over the ragdoll's head: lift it through the beam.</summary>
     public static Entity Level16()
     {
@@ -56,6 +128,8 @@ public static class DragLevelSet4
         b.Ledge(new Vector3(1.6f, 4.6f, 0), 1.6f, Sun, post: false);
         b.Standing(new Vector3(-0.6f, 0, 0));
         b.Tutorial("Lift it into the laser!", new Vector3(0.3f, 2.6f, 0), -60f);
+        // A warning by the emitter, up a second in and whenever a part comes near the beam.
+        WarningSign(b, new Vector3(-2.1f, 3.3f, 0.3f), new Vector3(0, 2.6f, 0), new Vector3(5f, 1.2f, 1.2f));
         return b.Build();
     }
 
@@ -105,6 +179,7 @@ public static class DragLevelSet4
         HazardModelsA.Fan(b.T, new Vector3(-1.4f, 0f, 0), blowAngleZ: 90f, reach: 5.2f, windSpeed: 8f);
         DragProps.SpikeBed(b.T, new Vector3(-1.2f, 6.7f, 0), 2.8f, 180f, 4f);
         MoverModels.SpinningBar(b.T, new Vector3(0.6f, 4.4f, 0), length: 1.4f, degreesPerSecond: 100f);
+        Pinwheel(b, new Vector3(-2.45f, 1.5f, 0.4f));
         b.Ledge(new Vector3(2.05f, 2.6f, 0), 1.1f, Sun, post: true);
         b.Standing(new Vector3(2.1f, 2.6f, 0));
         b.Standing(new Vector3(0.5f, 0, 0), 10f);
@@ -193,4 +268,17 @@ public static class DragLevelSet4
         b.Standing(new Vector3(2.75f, 0, 0), -20f);
         return b.Build();
     }
+}
+
+/// <summary>Switches its target entity on when a level's event calls it (a delay running out, a trigger entered).</summary>
+public sealed class ShowOnCue : Component
+{
+    public Entity? target;
+
+    public void Show()
+    {
+        if (target != null && !target.IsDestroyed) target.SetActive(true);
+    }
+
+    public void ShowFor(Collider _) => Show();
 }
