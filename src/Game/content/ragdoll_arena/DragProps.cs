@@ -10,6 +10,8 @@ using Bonkaroo.Game.Content.Levels;
 using Bonkaroo.Game.RagdollArena;
 using ClipPlayer = Bonkaroo.Engine.Animation.AnimationPlayer;
 
+using static Bonkaroo.Game.Content.RagdollArena.PropKit;
+
 namespace Bonkaroo.Game.Content.RagdollArena;
 
 /// <summary>
@@ -431,60 +433,6 @@ public static class DragProps
         rb.Constraints = InPlane;
         rb.CollisionDetectionMode = CollisionDetectionMode.Continuous; // thrown hard at walls
         return e;
-    }
-
-    private static Entity Static(string name, Transform parent, Vector3 at, float angleZ)
-    {
-        var e = new Entity(name) { Layer = Layer };
-        e.Transform.SetParent(parent, false);
-        e.Transform.LocalPosition = at;
-        e.Transform.LocalRotation = VectorMath.Euler(0, 0, angleZ);
-        return e;
-    }
-
-    private static Entity Child(Entity parent, string name, Vector3 at)
-    {
-        var e = new Entity(name) { Layer = parent.Layer };
-        e.Transform.SetParent(parent.Transform, false);
-        e.Transform.LocalPosition = at;
-        return e;
-    }
-
-    private static Entity Volume(Entity parent, string name, Vector3 at)
-    {
-        var e = Child(parent, name, at);
-        e.Layer = VolumeLayer;
-        return e;
-    }
-
-    private static Entity Solid(Entity parent, string name, Vector3 at, Vector3 size, Material material)
-    {
-        var e = Child(parent, name, at);
-        e.AddComponent<BoxCollider>().Size = size;
-        Look(e, "Look", LevelKitMesh.Box(size, 0.04f), material, Vector3.Zero);
-        return e;
-    }
-
-    private static MeshRenderer Look(Entity parent, string name, Mesh mesh, Material material, Vector3 at, Vector3? scale = null)
-    {
-        var v = Child(parent, name, at);
-        v.Transform.LocalScale = scale ?? Vector3.One;
-        var r = v.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return r;
-    }
-
-    private static MeshRenderer Turned(MeshRenderer r, Vector3 euler)
-    {
-        r.Transform.LocalRotation = VectorMath.Euler(euler);
-        return r;
-    }
-
-    private static MeshRenderer NoShadow(MeshRenderer r)
-    {
-        r.ShadowCasting = false;
-        return r;
     }
 
     /// <summary>A loose board of the crate: its own still body with its collider off until the crate bursts.</summary>

@@ -10,6 +10,8 @@ using Bonkaroo.Game.Content.Effects;
 using Bonkaroo.Game.Content.Levels;
 using Bonkaroo.Game.RagdollArena;
 
+using static Bonkaroo.Game.Content.RagdollArena.PropKit;
+
 namespace Bonkaroo.Game.Content.RagdollArena;
 
 /// <summary>
@@ -473,18 +475,6 @@ public static class MoverModels
         var r = v.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
-        return r;
-    }
-
-    private static MeshRenderer Turned(MeshRenderer r, Vector3 euler)
-    {
-        r.Transform.LocalRotation = VectorMath.Euler(euler);
-        return r;
-    }
-
-    private static MeshRenderer NoShadow(MeshRenderer r)
-    {
-        r.ShadowCasting = false;
         return r;
     }
 
