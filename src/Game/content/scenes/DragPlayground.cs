@@ -9,6 +9,8 @@ using Bonkaroo.Game.Content.RagdollArena;
 using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.RagdollArena;
 
+using static Bonkaroo.Game.Content.Scenes.PlaygroundKit;
+
 namespace Bonkaroo.Game.Content.Scenes;
 
 /// <summary>
@@ -61,15 +63,9 @@ public static class DragPlayground
             far = new PlaygroundCameraLevel { Updated = false, CameraPoint = camPoint, Fov = 50f, Follow = false };
             near = new PlaygroundCameraLevel { Updated = true, CameraPoint = closePoint, Fov = 55f, Follow = false, Outline = true };
 
-            var input = TouchKit.Build(rigs.CameraHolderBaseCamera!);
-            input.LineWirth = 0.05f;
+            Finger(rigs);
 
-            var canvas = UiBuilder.Canvas("Playground UI");
-            var help = UiBuilder.Label(UiBuilder.Rect("Keys", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(1040, 120), new Vector2(0, -90)),
-                "drag to grab and fling   C rig   R reset", 40, Color.White);
-            help.OutlineColor = Color.FromHex("#1B1B2F");
-            help.OutlineWidth = 3f;
-            help.RaycastTarget = false;
+            Keys("drag to grab and fling   C rig   R reset", 40);
 
             var control = new Entity("Drag Playground").AddComponent<DragPlaygroundControl>();
             control.Rigs = rigs;
@@ -161,29 +157,6 @@ public static class DragPlayground
         return r;
     }
 
-    private static Transform Point(string name, Vector3 position, Vector3 lookAt)
-    {
-        var t = new Entity(name).Transform;
-        t.Position = position;
-        t.LookAt(lookAt);
-        return t;
-    }
-
-    private static Entity Block(string name, Vector3 position, Vector3 size, Color color)
-    {
-        var e = ArenaStage.BuildBlock(name, position, size, color);
-        e.AddComponent<BoxCollider>();
-        e.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(color, name) { Smoothness = 0.25f, Specular = 0.2f };
-        return e;
-    }
-
-    private static void Invisible(string name, Vector3 position, Vector3 size)
-    {
-        // Out of the finger's pick: the ray goes through to what is behind.
-        var e = new Entity(name) { Layer = PhysicsLayers.IgnoreRaycast };
-        e.Transform.Position = position;
-        e.AddComponent<BoxCollider>().Size = size;
-    }
 }
 
 /// <summary>The playground's keys: C switches between the two camera levels, R builds the room again.</summary>

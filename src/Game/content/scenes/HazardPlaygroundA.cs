@@ -8,6 +8,8 @@ using Bonkaroo.Game.Content.RagdollArena;
 using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.RagdollArena;
 
+using static Bonkaroo.Game.Content.Scenes.PlaygroundKit;
+
 namespace Bonkaroo.Game.Content.Scenes;
 
 /// <summary>
@@ -52,15 +54,9 @@ public static class HazardPlaygroundA
             rigs = CameraRigs.Build(camPoint.Position, camPoint.Rotation);
             view = new PlaygroundCameraLevel { Updated = true, CameraPoint = camPoint, Fov = 52f, Follow = false, Outline = true };
 
-            var input = TouchKit.Build(rigs.CameraHolderBaseCamera!);
-            input.LineWirth = 0.05f;
+            Finger(rigs);
 
-            var canvas = UiBuilder.Canvas("Playground UI");
-            var help = UiBuilder.Label(UiBuilder.Rect("Keys", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(1040, 120), new Vector2(0, -90)),
-                "fling into the hazards   tap the red button   R reset", 36, Color.White);
-            help.OutlineColor = Color.FromHex("#1B1B2F");
-            help.OutlineWidth = 3f;
-            help.RaycastTarget = false;
+            Keys("fling into the hazards   tap the red button   R reset", 36);
             new Entity("Hazard Playground").AddComponent<DragPlaygroundControl>();
         }
         rigs.Setup(view);
@@ -83,20 +79,4 @@ public static class HazardPlaygroundA
     private static void Shelf(Transform level, Vector3 at, float width) =>
         Block(level, "Shelf", at + new Vector3(0, -0.1f, 0), new Vector3(width, 0.2f, 2 * HalfDepth), Color.FromHex("#8D5B3E")).Tag = RagDollHandler.GroundTag;
 
-    private static Entity Block(Transform level, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var e = ArenaStage.BuildBlock(name, position, size, color);
-        e.Transform.SetParent(level, true);
-        e.AddComponent<BoxCollider>();
-        e.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(color, name) { Smoothness = 0.25f, Specular = 0.2f };
-        return e;
-    }
-
-    private static Transform Point(string name, Vector3 position, Vector3 lookAt)
-    {
-        var t = new Entity(name).Transform;
-        t.Position = position;
-        t.LookAt(lookAt);
-        return t;
-    }
 }

@@ -7,6 +7,8 @@ using Bonkaroo.Game.Content.RagdollArena;
 using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.RagdollArena;
 
+using static Bonkaroo.Game.Content.Scenes.PlaygroundKit;
+
 namespace Bonkaroo.Game.Content.Scenes;
 
 /// <summary>
@@ -64,15 +66,9 @@ public static class HazardPlaygroundB
             var camPoint = Point("Camera Point", new Vector3(0f, 4.9f, -13f), new Vector3(0f, 4.3f, 0f));
             rigs = CameraRigs.Build(camPoint.Position, camPoint.Rotation);
             view = new PlaygroundCameraLevel { Updated = true, CameraPoint = camPoint, Fov = 50f, Follow = false, Outline = true };
-            var input = TouchKit.Build(rigs.CameraHolderBaseCamera!);
-            input.LineWirth = 0.05f;
+            Finger(rigs);
 
-            var canvas = UiBuilder.Canvas("Playground UI");
-            var help = UiBuilder.Label(UiBuilder.Rect("Keys", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(1040, 120), new Vector2(0, -90)),
-                "fling them into the trap and the ball   R reset", 36, Color.White);
-            help.OutlineColor = Color.FromHex("#1B1B2F");
-            help.OutlineWidth = 3f;
-            help.RaycastTarget = false;
+            Keys("fling them into the trap and the ball   R reset", 36);
 
             var control = new Entity("Hazard Playground B").AddComponent<DragPlaygroundControl>();
             control.Rigs = rigs;
@@ -100,20 +96,4 @@ public static class HazardPlaygroundB
         pane.AddComponent<BoxCollider>().Size = new Vector3(w + 1f, Height, 0.5f);
     }
 
-    private static Entity Block(Transform room, string name, Vector3 position, Vector3 size, Color colour)
-    {
-        var e = ArenaStage.BuildBlock(name, position, size, colour);
-        e.Transform.SetParent(room, true);
-        e.AddComponent<BoxCollider>();
-        e.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(colour, name) { Smoothness = 0.25f, Specular = 0.2f };
-        return e;
-    }
-
-    private static Transform Point(string name, Vector3 position, Vector3 lookAt)
-    {
-        var t = new Entity(name).Transform;
-        t.Position = position;
-        t.LookAt(lookAt);
-        return t;
-    }
 }

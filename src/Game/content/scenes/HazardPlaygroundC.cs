@@ -7,6 +7,8 @@ using Bonkaroo.Game.Content.RagdollArena;
 using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.RagdollArena;
 
+using static Bonkaroo.Game.Content.Scenes.PlaygroundKit;
+
 namespace Bonkaroo.Game.Content.Scenes;
 
 /// <summary>
@@ -47,15 +49,9 @@ public static class HazardPlaygroundC
             var camPoint = Point("Camera Point", new Vector3(0f, 3.4f, -11f), new Vector3(0f, 3.4f, 0f));
             rigs = CameraRigs.Build(camPoint.Position, camPoint.Rotation);
             view = new PlaygroundCameraLevel { Updated = true, CameraPoint = camPoint, Fov = 55f, Follow = false, Outline = true };
-            var input = TouchKit.Build(rigs.CameraHolderBaseCamera!);
-            input.LineWirth = 0.05f;
+            Finger(rigs);
 
-            var canvas = UiBuilder.Canvas("Playground UI");
-            var help = UiBuilder.Label(UiBuilder.Rect("Keys", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(1040, 120), new Vector2(0, -90)),
-                "zombies and bombs: drag to fling   R reset", 40, Color.White);
-            help.OutlineColor = Color.FromHex("#1B1B2F");
-            help.OutlineWidth = 3f;
-            help.RaycastTarget = false;
+            Keys("zombies and bombs: drag to fling   R reset", 40);
 
             new Entity("Hazard Playground C").AddComponent<HazardPlaygroundCControl>();
         }
@@ -73,29 +69,6 @@ public static class HazardPlaygroundC
         Invisible(room, "Ceiling", new Vector3(0f, Height + 0.25f, 0f), new Vector3(2 * HalfWidth + 1f, 0.5f, 2 * HalfDepth + 1f));
     }
 
-    private static Transform Point(string name, Vector3 position, Vector3 lookAt)
-    {
-        var t = new Entity(name).Transform;
-        t.Position = position;
-        t.LookAt(lookAt);
-        return t;
-    }
-
-    private static Entity Block(Transform room, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var e = ArenaStage.BuildBlock(name, position, size, color, room);
-        e.AddComponent<Bonkaroo.Engine.Physics.BoxCollider>();
-        e.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(color, name) { Smoothness = 0.25f, Specular = 0.2f };
-        return e;
-    }
-
-    private static void Invisible(Transform room, string name, Vector3 position, Vector3 size)
-    {
-        var e = new Entity(name) { Layer = Bonkaroo.Engine.Physics.PhysicsLayers.IgnoreRaycast };
-        e.Transform.SetParent(room, false);
-        e.Transform.Position = position;
-        e.AddComponent<Bonkaroo.Engine.Physics.BoxCollider>().Size = size;
-    }
 }
 
 /// <summary>The playground's key: R builds the room again.</summary>

@@ -8,6 +8,8 @@ using Bonkaroo.Game.Content.RagdollArena;
 using Bonkaroo.Game.Content.Ui;
 using Bonkaroo.Game.RagdollArena;
 
+using static Bonkaroo.Game.Content.Scenes.PlaygroundKit;
+
 namespace Bonkaroo.Game.Content.Scenes;
 
 /// <summary>
@@ -77,15 +79,9 @@ public static class MoverPlayground
             rigs = CameraRigs.Build(camPoint.Position, camPoint.Rotation);
             view = new PlaygroundCameraLevel { Updated = true, CameraPoint = camPoint, Fov = 50f, Follow = false, Outline = true };
 
-            var input = TouchKit.Build(rigs.CameraHolderBaseCamera!);
-            input.LineWirth = 0.05f;
+            Finger(rigs);
 
-            var canvas = UiBuilder.Canvas("Playground UI");
-            var help = UiBuilder.Label(UiBuilder.Rect("Keys", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(1040, 120), new Vector2(0, -90)),
-                "drag   T lever   S slow motion   R reset", 38, Color.White);
-            help.OutlineColor = Color.FromHex("#1B1B2F");
-            help.OutlineWidth = 3f;
-            help.RaycastTarget = false;
+            Keys("drag   T lever   S slow motion   R reset", 38);
 
             var control = new Entity("Mover Playground Control").AddComponent<MoverPlaygroundControl>();
             control.Switch = sw;
@@ -110,13 +106,6 @@ public static class MoverPlayground
         pane.AddComponent<BoxCollider>().Size = new Vector3(2 * HalfWidth + 1f, Height, 0.5f);
     }
 
-    private static Entity Block(Transform root, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var e = ArenaStage.BuildBlock(name, position, size, color, root);
-        e.AddComponent<BoxCollider>();
-        e.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(color, name) { Smoothness = 0.25f, Specular = 0.2f };
-        return e;
-    }
 }
 
 /// <summary>The mover playground's keys: T pulls the lever, S toggles slow motion, R builds the room again.</summary>
